@@ -1,0 +1,135 @@
+using System.Numerics;
+
+namespace Plinkmore.Platform.Input;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One finger in one frame. Positions are screen pixels with the origin at the bottom left.</summary>
+public struct TouchPoint
+{
+    public int FingerId;
+    public TouchPhase Phase;
+    public Vector2 Position;
+    public Vector2 DeltaPosition;
+    public float DeltaTime;
+    public int TapCount;
+
+    public override readonly string ToString() => $"#{FingerId} {Phase} {Position}";
+}
+
+/// <summary>Keys the game and the hosts read. Names follow the keyboard; the back key is Escape.</summary>
+public enum Key
+{
+    None, Escape, Enter, Space, Backspace, Tab, R, P, F, M, W, A, S, D, Q, E, Up, Down, Left, Right,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, Num0, Num1, Num2, Num3, Num4, Num5, Num6, Num7, Num8, Num9,
+}
+
+/// <summary>
+/// The frame's input, filled by the host before the frame runs: touches, keys, the gyroscope's
+/// attitude, typed characters and joystick state.
+/// </summary>
+public sealed class InputState
+{
+    readonly List<TouchPoint> _touches = new();
+    readonly HashSet<Key> _held = new(), _down = new(), _up = new();
+    readonly List<char> _typed = new();
+
+    public IReadOnlyList<TouchPoint> Touches => _touches;
+    public int TouchCount => _touches.Count;
+    public TouchPoint GetTouch(int i) => _touches[i];
+
+    /// <summary>Characters typed this frame (the system keyboard's text input).</summary>
+    public IReadOnlyList<char> TypedCharacters => _typed;
+
+    public bool GetKey(Key k) => _held.Contains(k);
+    public bool GetKeyDown(Key k) => _down.Contains(k);
+    public bool GetKeyUp(Key k) => _up.Contains(k);
+
+    /// <summary>The back key was pressed this frame.</summary>
+    public bool BackPressed => _down.Contains(Key.Escape);
+
+    /// <summary>The gyroscope's attitude (device orientation). The desktop emulates it from the mouse.</summary>
+    public Quaternion GyroAttitude { get; set; } = Quaternion.Identity;
+    /// <summary>Rotation rate in radians per second about the device's axes (unbiased).</summary>
+    public Vector3 GyroRotationRate { get; set; }
+    public bool GyroAvailable { get; set; } = true;
+    public bool GyroEnabled { get; set; } = true;
+
+    /// <summary>The mouse pointer in pixels, origin bottom left (where the host has one).</summary>
+    public Vector2 MousePosition { get; set; }
+    /// <summary>True while the window host has captured the pointer for aiming.</summary>
+    public bool PointerCaptured { get; set; }
+
+    /// <summary>Joystick axes by name and buttons by number, when a controller is connected.</summary>
+    public bool JoystickConnected { get; set; }
+    public Dictionary<string, float> Axes { get; } = new();
+    public HashSet<int> ButtonsHeld { get; } = new();
+    public HashSet<int> ButtonsDown { get; } = new();
+    public HashSet<int> ButtonsUp { get; } = new();
+    public float GetAxis(string name) => Axes.TryGetValue(name, out var v) ? v : 0f;
+
+    /// <summary>Number of vibrations asked for (a phone buzzes; the desktop only counts them).</summary>
+    public int VibrationCount { get; private set; }
+    public void Vibrate() => VibrationCount++;
+
+    // ---- filled by hosts ----
+
+    /// <summary>Starts a new frame: key edges and touches of the last frame are cleared.</summary>
+    public void BeginFrame()
+    {
+        _touches.Clear();
+        _down.Clear();
+        _up.Clear();
+        _typed.Clear();
+        ButtonsDown.Clear();
+        ButtonsUp.Clear();
+    }
+
+    public void AddTouch(TouchPoint t) => _touches.Add(t);
+
+    public void SetKey(Key k, bool held)
+    {
+        if (held)
+        {
+            if (_held.Add(k)) _down.Add(k);
+        }
+        else if (_held.Remove(k)) _up.Add(k);
+    }
+
+    public void Type(char c) => _typed.Add(c);
+
+    public void ResetAll()
+    {
+        BeginFrame();
+        _held.Clear();
+        GyroAttitude = Quaternion.Identity;
+        GyroRotationRate = Vector3.Zero;
+        VibrationCount = 0;
+        ButtonsHeld.Clear();
+        Axes.Clear();
+    }
+}
+
+/// <summary>Screen facts: size in pixels, dots per inch, safe area, orientation.</summary>
+public sealed class ScreenInfo
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public float Dpi { get; set; } = 96f;
+    /// <summary>The part of the screen free of notches and rounded corners (x, y, width, height; origin bottom left).</summary>
+    public System.Drawing.RectangleF SafeArea { get; set; }
+    public bool IsDesktop { get; set; } = true;
+    /// <summary>Raised after the window was resized, so layouts can be redone.</summary>
+    public event Action? Resized;
+
+    public void Resize(int width, int height)
+    {
+        if (width == Width && height == Height) return;
+        Width = width;
+        Height = height;
+        SafeArea = new System.Drawing.RectangleF(0, 0, width, height);
+        Resized?.Invoke();
+    }
+
+    public ScreenInfo() => SafeArea = new System.Drawing.RectangleF(0, 0, Width, Height);
+}

@@ -1,0 +1,355 @@
+using Plinkmore.Platform.Input;
+using Plinkmore.Platform.Routines;
+using Plinkmore.Platform.Time;
+
+namespace Plinkmore.Platform.Scene;
+
+/// <summary>Components that keep a registry of their own (colliders, renderers, lights) hear when they join or leave a world.</summary>
+public interface IWorldRegistered
+{
+    void OnRegistered(World world);
+    void OnUnregistered(World world);
+}
+
+/// <summary>A system the world steps every frame before the updates (physics) or after the late updates.</summary>
+public interface IWorldSystem
+{
+    void BeforeUpdate(World world);
+    void AfterFrame(World world);
+}
+
+/// <summary>
+/// The running scene and its engine services: objects, components and their lifecycle, timed
+/// routines, the clock, the random generator, input and screen facts. One frame is
+/// <see cref="Tick"/>: systems (physics), Start of new components, Update, routines, LateUpdate,
+/// then destruction of what was destroyed during the frame.
+/// </summary>
+public sealed class World
+{
+    [ThreadStatic] static World? s_current;
+
+    /// <summary>The world of the running game on this thread.</summary>
+    public static World? Current
+    {
+        get => s_current;
+        set => s_current = value;
+    }
+
+    readonly List<SceneObject> _roots = new();
+    readonly List<Component> _components = new();
+    readonly List<RoutineSet> _routineSets = new();
+    readonly List<SceneObject> _destroyQueue = new();
+    readonly List<(SceneObject obj, double at)> _delayed = new();
+    readonly HashSet<SceneObject> _persistent = new();
+    readonly List<IWorldSystem> _systems = new();
+    bool _componentsDirty;
+
+    public World()
+    {
+        Clock = new GameClock();
+        Random = new GameRandom(Environment.TickCount);
+        CosmeticRandom = new GameRandom(Environment.TickCount ^ 0x5bd1e995);
+        Input = new InputState();
+        Screen = new ScreenInfo();
+        Services = new ServiceRegistry();
+    }
+
+    public GameClock Clock { get; }
+    /// <summary>Short alias used all over the game code.</summary>
+    public GameClock Time => Clock;
+    /// <summary>The engine's random generator (awards, search figures, cosmetic spread of gameplay).</summary>
+    public GameRandom Random { get; }
+    /// <summary>A second generator for looks only (sparks, trails), so effects never change a match.</summary>
+    public GameRandom CosmeticRandom { get; }
+    public InputState Input { get; }
+    public ScreenInfo Screen { get; }
+    /// <summary>Platform services the host installs (audio device, web, preferences, game services).</summary>
+    public ServiceRegistry Services { get; }
+
+    public bool IsPaused { get; private set; }
+    public bool HasFocus { get; private set; } = true;
+    /// <summary>True in the headless host: nothing is drawn or heard.</summary>
+    public bool IsHeadless { get; set; }
+    /// <summary>A development build (debug texts, shorter delays).</summary>
+    public bool IsDevelopmentBuild { get; set; }
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    public void AddSystem(IWorldSystem system) => _systems.Add(system);
+    public T? GetSystem<T>() where T : class, IWorldSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    // ---- membership ----
+
+    internal void AddRoot(SceneObject o)
+    {
+        if (!_roots.Contains(o)) _roots.Add(o);
+    }
+
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+    internal int RootIndex(SceneObject o) => _roots.IndexOf(o);
+
+    internal void Register(Component c)
+    {
+        var t = c.GetType();
+        c.HasUpdate = Overrides(t, nameof(Component.Update));
+        c.HasLateUpdate = Overrides(t, nameof(Component.LateUpdate));
+        _components.Add(c);
+        if (c is IWorldRegistered r) r.OnRegistered(this);
+    }
+
+    static readonly Dictionary<(Type, string), bool> s_overrides = new();
+    static bool Overrides(Type t, string method)
+    {
+        lock (s_overrides)
+        {
+            if (s_overrides.TryGetValue((t, method), out var v)) return v;
+            var m = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+            v = m != null && m.DeclaringType != typeof(Component);
+            s_overrides[(t, method)] = v;
+            return v;
+        }
+    }
+
+    internal void RoutinesChanged(RoutineSet set)
+    {
+        if (set.Listed) return;
+        set.Listed = true;
+        _routineSets.Add(set);
+    }
+
+    internal void ActivationChanged(SceneObject o) { /* activation is read live; hook kept for systems that cache */ }
+
+    /// <summary>Keeps an object (and its children) alive across <see cref="UnloadScene"/>.</summary>
+    public void KeepAcrossLoads(SceneObject o) => _persistent.Add(o.Transform.Root.SceneObject);
+
+    /// <summary>Destroys every root object except those kept across loads.</summary>
+    public void UnloadScene()
+    {
+        foreach (var r in _roots.ToArray())
+            if (!_persistent.Contains(r)) SceneObject.Destroy(r);
+        ProcessDestroyed();
+    }
+
+    // ---- search ----
+
+    /// <summary>The first active object with this name (or path "a/b"), roots first, then depth first below each root.</summary>
+    public SceneObject? Find(string name)
+    {
+        if (name.Contains('/'))
+        {
+            var parts = name.Split('/', 2);
+            foreach (var r in _roots)
+                if (r.Name == parts[0] && r.ActiveInHierarchy)
+                {
+                    var t = r.Transform.Find(parts[1]);
+                    if (t != null && t.SceneObject.ActiveInHierarchy) return t.SceneObject;
+                }
+            return null;
+        }
+        foreach (var r in _roots)
+            if (r.Name == name && r.ActiveInHierarchy) return r;
+        foreach (var r in _roots)
+        {
+            if (!r.ActiveInHierarchy) continue;
+            var t = r.Transform.FindDeep(name, includeInactive: false);
+            if (t != null) return t.SceneObject;
+        }
+        return null;
+    }
+
+    /// <summary>Like <see cref="Find"/> but also finds inactive objects.</summary>
+    public SceneObject? FindIncludingInactive(string name)
+    {
+        foreach (var r in _roots)
+            if (r.Name == name && !r.IsDestroyed) return r;
+        foreach (var r in _roots)
+        {
+            var t = r.Transform.FindDeep(name, includeInactive: true);
+            if (t != null && !t.SceneObject.IsDestroyed) return t.SceneObject;
+        }
+        return null;
+    }
+
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.SceneObject.IsDestroyed) return t;
+        return null;
+    }
+
+    public void FindComponents<T>(List<T> into) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.SceneObject.IsDestroyed) into.Add(t);
+    }
+
+    // ---- destruction ----
+
+    internal void RequestDestroy(SceneObject o)
+    {
+        o.MarkDestroyed();
+        _destroyQueue.Add(o);
+    }
+
+    internal void DestroyLater(SceneObject o, float delay) => _delayed.Add((o, Clock.Time + delay));
+
+    void ProcessDestroyed()
+    {
+        for (int i = _delayed.Count - 1; i >= 0; i--)
+            if (_delayed[i].at <= Clock.Time)
+            {
+                var o = _delayed[i].obj;
+                _delayed.RemoveAt(i);
+                SceneObject.Destroy(o);
+            }
+        if (_destroyQueue.Count == 0) return;
+        // Handlers may destroy more objects; keep going until the queue is empty.
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var o = _destroyQueue[i];
+            TearDown(o);
+            o.Transform.DetachFromParentForDestroy();
+            _roots.Remove(o);
+            _persistent.Remove(o);
+        }
+        _destroyQueue.Clear();
+        _componentsDirty = true;
+    }
+
+    void TearDown(SceneObject o)
+    {
+        foreach (var c in o.Components)
+        {
+            if (c.DestroyedCalled) continue;
+            c.DestroyedCalled = true;
+            c.Routines?.StopAll();
+            if (c.Awoken)
+            {
+                try { c.OnDestroy(); }
+                catch (Exception ex) { Log.Error($"OnDestroy of {c.GetType().Name} failed: {ex}"); }
+            }
+            if (c is IWorldRegistered r) r.OnUnregistered(this);
+        }
+        foreach (var child in o.Transform.Children) TearDown(child.SceneObject);
+    }
+
+    /// <summary>Removes a single component from its object at once.</summary>
+    public void DestroyComponent(Component c)
+    {
+        if (c.DestroyedCalled) return;
+        c.DestroyedCalled = true;
+        c.Routines?.StopAll();
+        if (c.Awoken) c.OnDestroy();
+        if (c is IWorldRegistered r) r.OnUnregistered(this);
+        c.SceneObject.Detach(c);
+        _componentsDirty = true;
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds.</summary>
+    public void Tick(float realDelta)
+    {
+        var previous = s_current;
+        s_current = this;
+        try
+        {
+            Clock.Advance(realDelta);
+            foreach (var s in _systems) s.BeforeUpdate(this);
+
+            int n = _components.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = _components[i];
+                if (!c.Started && !c.DestroyedCalled && c.IsActiveAndEnabled)
+                {
+                    c.Started = true;
+                    Guard(c, static x => x.Start());
+                }
+            }
+            n = _components.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = _components[i];
+                if (c.HasUpdate && c.Started && !c.DestroyedCalled && c.IsActiveAndEnabled) Guard(c, static x => x.Update());
+            }
+            int m = _routineSets.Count;
+            for (int i = 0; i < m; i++)
+            {
+                var set = _routineSets[i];
+                if (!set.Resume(this)) set.Listed = false;
+            }
+            _routineSets.RemoveAll(static s => !s.Listed);
+            n = _components.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = _components[i];
+                if (c.HasLateUpdate && c.Started && !c.DestroyedCalled && c.IsActiveAndEnabled) Guard(c, static x => x.LateUpdate());
+            }
+            foreach (var s in _systems) s.AfterFrame(this);
+            ProcessDestroyed();
+            if (_componentsDirty)
+            {
+                _components.RemoveAll(static c => c.DestroyedCalled);
+                _componentsDirty = false;
+            }
+        }
+        finally
+        {
+            s_current = previous ?? this;
+        }
+    }
+
+    static void Guard(Component c, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception ex) { Log.Error($"{c.GetType().Name} on {c.Name}: {ex}"); }
+    }
+
+    /// <summary>The application was paused or resumed (a phone's home button; a minimised window).</summary>
+    public void SetPaused(bool paused)
+    {
+        IsPaused = paused;
+        foreach (var c in _components.ToArray())
+            if (!c.DestroyedCalled) Guard(c, x => x.OnApplicationPause(paused));
+    }
+
+    public void SetFocus(bool focused)
+    {
+        HasFocus = focused;
+        foreach (var c in _components.ToArray())
+            if (!c.DestroyedCalled) Guard(c, x => x.OnApplicationFocus(focused));
+    }
+
+    /// <summary>Makes this the current world and returns a scope that restores the previous one.</summary>
+    public Scope MakeCurrent() => new(this);
+
+    public readonly struct Scope : IDisposable
+    {
+        readonly World? _previous;
+        internal Scope(World w) { _previous = s_current; s_current = w; }
+        public void Dispose() => s_current = _previous;
+    }
+
+    /// <summary>A scope with no current world: objects made inside it are templates.</summary>
+    public static NoWorldScope Templates() => new();
+
+    public readonly struct NoWorldScope : IDisposable
+    {
+        readonly World? _previous;
+        public NoWorldScope() { _previous = s_current; s_current = null; }
+        public void Dispose() => s_current = _previous;
+    }
+}
+
+/// <summary>Platform services by type, installed by the host.</summary>
+public sealed class ServiceRegistry
+{
+    readonly Dictionary<Type, object> _services = new();
+    public void Set<T>(T service) where T : class => _services[typeof(T)] = service;
+    public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+}
