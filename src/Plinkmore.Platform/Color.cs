@@ -1,0 +1,54 @@
+using System.Numerics;
+
+namespace Plinkmore.Platform;
+
+/// <summary>A colour with red, green, blue and alpha from 0 to 1.</summary>
+public struct Color : IEquatable<Color>
+{
+    public float R, G, B, A;
+
+    public Color(float r, float g, float b, float a = 1f) { R = r; G = g; B = b; A = a; }
+
+    public static Color White => new(1, 1, 1, 1);
+    public static Color Black => new(0, 0, 0, 1);
+    public static Color Clear => new(0, 0, 0, 0);
+    public static Color Red => new(1, 0, 0, 1);
+    public static Color Green => new(0, 1, 0, 1);
+    public static Color Blue => new(0, 0, 1, 1);
+    public static Color Yellow => new(1, 0.92f, 0.016f, 1);
+    public static Color Gray => new(0.5f, 0.5f, 0.5f, 1);
+
+    public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+
+    /// <summary>From a hex text "RRGGBB" or "RRGGBBAA" (with or without '#').</summary>
+    public static Color FromHex(string hex)
+    {
+        hex = hex.TrimStart('#');
+        byte P(int i) => Convert.ToByte(hex.Substring(i, 2), 16);
+        return FromBytes(P(0), P(2), P(4), hex.Length >= 8 ? P(6) : (byte)255);
+    }
+
+    public readonly Color WithAlpha(float a) => new(R, G, B, a);
+    public static Color Lerp(Color a, Color b, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+    }
+
+    public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+    public static Color operator *(Color a, float k) => new(a.R * k, a.G * k, a.B * k, a.A * k);
+    public static bool operator ==(Color a, Color b) => a.Equals(b);
+    public static bool operator !=(Color a, Color b) => !a.Equals(b);
+
+    public readonly Vector4 ToVector4() => new(R, G, B, A);
+    public readonly byte R8 => ToByte(R);
+    public readonly byte G8 => ToByte(G);
+    public readonly byte B8 => ToByte(B);
+    public readonly byte A8 => ToByte(A);
+    static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public readonly bool Equals(Color o) => R == o.R && G == o.G && B == o.B && A == o.A;
+    public override readonly bool Equals(object? obj) => obj is Color c && Equals(c);
+    public override readonly int GetHashCode() => HashCode.Combine(R, G, B, A);
+    public override readonly string ToString() => FormattableString.Invariant($"RGBA({R:0.###}, {G:0.###}, {B:0.###}, {A:0.###})");
+}

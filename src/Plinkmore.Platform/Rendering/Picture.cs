@@ -1,0 +1,54 @@
+namespace Plinkmore.Platform.Rendering;
+
+/// <summary>
+/// A picture (texture) as plain RGBA bytes, top row first. Made in code by the game's content; the
+/// window host uploads it to the GPU on first use and again whenever <see cref="Version"/> changes.
+/// </summary>
+public sealed class Picture
+{
+    public Picture(string name, int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a picture needs a positive size");
+        Name = name;
+        Width = width;
+        Height = height;
+        Pixels = new byte[width * height * 4];
+    }
+
+    public string Name { get; set; }
+    public int Width { get; }
+    public int Height { get; }
+    /// <summary>RGBA8, row-major, top row first.</summary>
+    public byte[] Pixels { get; }
+    /// <summary>Bumped by <see cref="MarkChanged"/> after the pixels were edited.</summary>
+    public int Version { get; private set; }
+    /// <summary>Repeat (tiling) or clamp at the edges when sampled.</summary>
+    public bool Repeat { get; set; } = true;
+    /// <summary>Smooth (bilinear, mipmapped) or nearest sampling.</summary>
+    public bool Smooth { get; set; } = true;
+
+    public void MarkChanged() => Version++;
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        int i = (y * Width + x) * 4;
+        Pixels[i] = c.R8; Pixels[i + 1] = c.G8; Pixels[i + 2] = c.B8; Pixels[i + 3] = c.A8;
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        x = Math.Clamp(x, 0, Width - 1);
+        y = Math.Clamp(y, 0, Height - 1);
+        int i = (y * Width + x) * 4;
+        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    public void Fill(Color c)
+    {
+        byte r = c.R8, g = c.G8, b = c.B8, a = c.A8;
+        for (int i = 0; i < Pixels.Length; i += 4) { Pixels[i] = r; Pixels[i + 1] = g; Pixels[i + 2] = b; Pixels[i + 3] = a; }
+    }
+
+    public override string ToString() => $"{Name} {Width}x{Height}";
+}
