@@ -73,7 +73,7 @@ internal static class Templates
             var list = new List<FieldInfo>();
             for (var ty = t; ty != null && ty != typeof(Component); ty = ty.BaseType)
                 list.AddRange(ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
-            f = list.Where(x => !x.IsInitOnly || true).ToArray();
+            f = list.ToArray();
             s_fields[t] = f;
             return f;
         }
@@ -86,8 +86,9 @@ internal static class Templates
             var v = f.GetValue(copy);
             if (v == null) continue;
             if (map.TryGetValue(v, out var mapped)) { f.SetValue(copy, mapped); continue; }
-            // Arrays and lists of scene references are copied so the clone owns its own collection.
-            if (v is Array arr && IsSceneRefType(arr.GetType().GetElementType()!))
+            // Arrays and lists are copied so the clone owns its own collection (as a fresh object would);
+            // their scene references are pointed at the copies. Assets (meshes, pictures, clips) stay shared.
+            if (v is Array arr && arr.Rank == 1)
             {
                 var na = (Array)arr.Clone();
                 for (int i = 0; i < na.Length; i++)
@@ -97,16 +98,13 @@ internal static class Templates
                 }
                 f.SetValue(copy, na);
             }
-            else if (v is IList list && v.GetType().IsGenericType && IsSceneRefType(v.GetType().GetGenericArguments()[0]))
+            else if (v is IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
             {
-                var nl = (IList)Activator.CreateInstance(v.GetType())!;
+                var nl = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
                 foreach (var e in list) nl.Add(e != null && map.TryGetValue(e, out var m) ? m : e);
                 f.SetValue(copy, nl);
             }
         }
     }
 
-    static bool IsSceneRefType(Type t) =>
-        typeof(SceneObject).IsAssignableFrom(t) || typeof(Transform).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t)
-        || t == typeof(object);
 }
