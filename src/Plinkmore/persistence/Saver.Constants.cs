@@ -1,8 +1,8 @@
 namespace Plinkmore;
 
 // Every fixed number and name of the save store, in one place. The value encodings, the key
-// scramble and the check constants decide how a save reads back: change any of them and every
-// save written before becomes unreadable (the check fails and the game starts afresh).
+// scramble and the check constants decide how a save reads back: change one and the saves written
+// before fail their check or decode to other values. Keep them the same in every build.
 public static partial class Saver
 {
     // Integers are stored as IntMultiplier * (v + IntOffset). Values from IntMin to IntMax fit.
