@@ -47,8 +47,8 @@ public class MatchScriptTests
         await Body(server.Client().Report(9, "HighOne", 202, level: 80, prefix: "0,,,80"));
         var player = server.Client();
         Assert.Equal("HighOne", Parse(await Body(player.Retrieve(9, level: 78))).Name);
-        Assert.Equal("LowOne", Parse(await Body(player.Retrieve(9, level: 78))).Name);  // not played recently
         server.Clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal("LowOne", Parse(await Body(player.Retrieve(9, level: 78))).Name);  // not played recently
         Assert.Equal("HighOne", Parse(await Body(player.Retrieve(9, level: 78))).Name); // both played: the older one
         server.Clock.Advance(TimeSpan.FromHours(25));
         Assert.Equal("HighOne", Parse(await Body(player.Retrieve(9, level: 78))).Name); // forgotten: level again

@@ -16,7 +16,7 @@ public sealed class TestServer : IAsyncDisposable
 
     private readonly WebApplication _app;
     private readonly string _dataDir;
-    private readonly string? _schema;
+    private readonly string? _schema; // dropped on dispose
 
     public HttpClient Http { get; }
     public ManualClock Clock { get; }
@@ -35,7 +35,12 @@ public sealed class TestServer : IAsyncDisposable
         Http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 }) { BaseAddress = BaseAddress };
     }
 
-    public static async Task<TestServer> StartAsync(string store = "sqlite", params string[] extra)
+    public static Task<TestServer> StartAsync(string store = "sqlite", params string[] extra) => StartAsync(store, null, extra);
+
+    /// <summary>A server on a PostgreSQL schema that the caller owns and shares with other instances.</summary>
+    public static Task<TestServer> StartOnSchemaAsync(string schema) => StartAsync("postgres", schema, []);
+
+    private static async Task<TestServer> StartAsync(string store, string? sharedSchema, string[] extra)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "plinkmore-test-" + Guid.NewGuid().ToString("N")[..12]);
         var args = new List<string>
@@ -46,8 +51,8 @@ public sealed class TestServer : IAsyncDisposable
         string? schema = null;
         if (store == "postgres")
         {
-            schema = await Stores.CreatePgSchemaAsync();
-            args.AddRange(["--store", "postgres", "--postgres", Stores.PgConnection + ";Search Path=" + schema]);
+            var used = sharedSchema ?? (schema = await Stores.CreatePgSchemaAsync());
+            args.AddRange(["--store", "postgres", "--postgres", Stores.PgConnection + ";Search Path=" + used]);
         }
         args.AddRange(extra);
         var clock = new ManualClock(Start);
