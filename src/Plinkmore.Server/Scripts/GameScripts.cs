@@ -37,7 +37,7 @@ internal sealed class GameScripts(IGameStore store, ServerSettings settings, Tim
 
     private IResult Refused(string script, string reason, string? deviceId, int status = StatusCodes.Status400BadRequest)
     {
-        log.LogInformation("{Script} refused: {Reason} (device {Device})", script, reason, LogIds.Device(deviceId));
+        log.LogDebug("{Script} refused: {Reason} (device {Device})", script, reason, LogIds.Device(deviceId));
         return Refuse(status);
     }
 
@@ -163,7 +163,7 @@ internal sealed class GameScripts(IGameStore store, ServerSettings settings, Tim
         if (player.Banned) return Text("1"); // the reply is ignored; a banned player's matches are not kept
         var recording = new NewRecording(mode, level, name.Length == 0 ? UnnamedPlayer : name, seed, prefix.ToString(), action!);
         var recordingId = await store.AddRecordingAsync(player.Id, recording, now, settings.RecordingsPerMode, ct);
-        log.LogInformation("Recording {Recording} stored for mode {Mode} (device {Device})", recordingId, mode, LogIds.Device(id));
+        log.LogDebug("Recording {Recording} stored for mode {Mode} (device {Device})", recordingId, mode, LogIds.Device(id));
         return Text("1");
     }
 

@@ -16,9 +16,6 @@ internal abstract class SqlGameStore : IGameStore
 
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
 
-    /// <summary>Held around every write; SQLite has one writer, so waiting here beats spinning on its lock.</summary>
-    protected virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
-
     protected abstract bool IsUniqueViolation(Exception e);
 
     public abstract Task InitializeAsync(CancellationToken ct);
@@ -27,34 +24,47 @@ internal abstract class SqlGameStore : IGameStore
 
     // ---- helpers -------------------------------------------------------------------------
 
-    protected static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    /// <summary>A command for <paramref name="sql"/> on the connection; a store may hand out a kept, prepared one.</summary>
+    protected virtual DbCommand NewCommand(DbConnection c, string sql)
     {
         var cmd = c.CreateCommand();
         cmd.CommandText = sql;
+        return cmd;
+    }
+
+    protected DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    {
+        var cmd = NewCommand(c, sql);
         cmd.Transaction = tx;
         foreach (var (name, value) in args)
         {
-            var p = cmd.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value switch
+            var v = value switch
             {
                 null => DBNull.Value,
                 int i => (long)i,
                 bool b => b ? 1L : 0L,
                 _ => value,
             };
+            if (cmd.Parameters.Contains(name))
+            {
+                cmd.Parameters[name].Value = v;
+                continue;
+            }
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = v;
             cmd.Parameters.Add(p);
         }
         return cmd;
     }
 
-    protected static async Task<int> ExecAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
+    protected async Task<int> ExecAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
     {
         await using var cmd = Command(c, tx, sql, args);
         return await cmd.ExecuteNonQueryAsync(ct);
     }
 
-    protected static async Task<long?> ScalarAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
+    protected async Task<long?> ScalarAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
     {
         await using var cmd = Command(c, tx, sql, args);
         var v = await cmd.ExecuteScalarAsync(ct);
@@ -71,10 +81,10 @@ internal abstract class SqlGameStore : IGameStore
         return await work(c);
     }
 
-    protected async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    /// <summary>Runs <paramref name="work"/> in a transaction of its own (or, on SQLite, in a savepoint of a shared one).</summary>
+    protected virtual async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
-        using var gate = await EnterWriteAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
         var result = await work(c, tx);
         await tx.CommitAsync(ct);
@@ -83,9 +93,12 @@ internal abstract class SqlGameStore : IGameStore
 
     // ---- players -------------------------------------------------------------------------
 
+    /// <summary>"Last seen" only feeds the featured player's activity window: a minute is precise enough, and saves a write per request.</summary>
+    private const int SeenResolution = 60;
+
     private const string PlayerColumns = "id, friend_code, secret, banned, friend_count, last_time_sync";
 
-    private static async Task<PlayerRow?> SelectPlayerAsync(DbConnection c, DbTransaction? tx, string deviceId, CancellationToken ct)
+    private async Task<PlayerRow?> SelectPlayerAsync(DbConnection c, DbTransaction? tx, string deviceId, CancellationToken ct)
     {
         await using var cmd = Command(c, tx, $"SELECT {PlayerColumns} FROM players WHERE device_id = @d", ("@d", deviceId));
         await using var r = await cmd.ExecuteReaderAsync(ct);
@@ -169,24 +182,26 @@ internal abstract class SqlGameStore : IGameStore
     public Task<long> AddRecordingAsync(long playerId, NewRecording rec, long now, int keepPerMode, CancellationToken ct) =>
         WriteAsync(async (c, tx) =>
         {
-            await ExecAsync(c, tx, $"UPDATE players SET name = @name, level = {Greatest}(level, @level), last_seen = @now WHERE id = @p", ct,
+            await ExecAsync(c, tx, $"UPDATE players SET name = @name, level = {Greatest}(level, @level), last_seen = @now " +
+                $"WHERE id = @p AND (name <> @name OR level < @level OR last_seen < @now - {SeenResolution})", ct,
                 ("@name", rec.Name), ("@level", rec.Level), ("@now", now), ("@p", playerId));
             var id = await InsertRecordingAsync(c, tx, playerId, rec, null, now, ct);
             if (keepPerMode > 0)
             {
+                // Everything older than the player's keepPerMode-th newest in the mode (nothing while there are fewer).
                 await ExecAsync(c, tx,
-                    "DELETE FROM recordings WHERE player_id = @p AND mode = @m AND id NOT IN " +
-                    "(SELECT id FROM recordings WHERE player_id = @p AND mode = @m ORDER BY id DESC LIMIT @keep)", ct,
-                    ("@p", playerId), ("@m", rec.Mode), ("@keep", keepPerMode));
+                    "DELETE FROM recordings WHERE player_id = @p AND mode = @m AND id < " +
+                    "(SELECT id FROM recordings WHERE player_id = @p AND mode = @m ORDER BY id DESC LIMIT 1 OFFSET @skip)", ct,
+                    ("@p", playerId), ("@m", rec.Mode), ("@skip", keepPerMode - 1));
             }
             return id!.Value;
         }, ct);
 
-    private static Task<long?> InsertRecordingAsync(DbConnection c, DbTransaction tx, long playerId, NewRecording rec, string? seedKey, long now, CancellationToken ct) =>
+    private Task<long?> InsertRecordingAsync(DbConnection c, DbTransaction tx, long playerId, NewRecording rec, string? seedKey, long now, CancellationToken ct) =>
         ScalarAsync(c, tx,
             "INSERT INTO recordings (player_id, mode, level, name, seed, prefix, action, seed_key, created_at) " +
             "VALUES (@p, @m, @level, @name, @seed, @prefix, @action, @key, @now) " +
-            (seedKey is null ? "" : "ON CONFLICT (seed_key) DO NOTHING ") + "RETURNING id", ct,
+            (seedKey is null ? "" : "ON CONFLICT (seed_key) WHERE seed_key IS NOT NULL DO NOTHING ") + "RETURNING id", ct,
             ("@p", playerId), ("@m", rec.Mode), ("@level", rec.Level), ("@name", rec.Name), ("@seed", rec.Seed),
             ("@prefix", rec.Prefix), ("@action", rec.Action), ("@key", seedKey), ("@now", now));
 
@@ -195,7 +210,7 @@ internal abstract class SqlGameStore : IGameStore
     private static StoredRecording ReadRecording(DbDataReader r) =>
         new(L(r, 0), I(r, 1), r.GetString(2), I(r, 3), r.GetString(4), r.GetString(5));
 
-    private static async Task<StoredRecording?> LoadRecordingAsync(DbConnection c, long id, CancellationToken ct)
+    private async Task<StoredRecording?> LoadRecordingAsync(DbConnection c, long id, CancellationToken ct)
     {
         await using var cmd = Command(c, null, $"SELECT {RecordingColumns} FROM recordings WHERE id = @id", ("@id", id));
         await using var r = await cmd.ExecuteReaderAsync(ct);
@@ -262,7 +277,7 @@ internal abstract class SqlGameStore : IGameStore
         {
             await ExecAsync(c, tx,
                 $"UPDATE players SET level = {Greatest}(level, @level), wins = {Greatest}(wins, @w), losses = {Greatest}(losses, @l), " +
-                "last_seen = @now WHERE id = @p", ct,
+                $"last_seen = @now WHERE id = @p AND (level < @level OR wins < @w OR losses < @l OR last_seen < @now - {SeenResolution})", ct,
                 ("@level", stats.Level), ("@w", stats.Wins), ("@l", stats.Losses), ("@now", now), ("@p", playerId));
             foreach (var rec in served)
             {
@@ -282,7 +297,7 @@ internal abstract class SqlGameStore : IGameStore
     public Task PostScoreAsync(long playerId, string name, int board, int score, long now, CancellationToken ct) =>
         WriteAsync(async (c, tx) =>
         {
-            await ExecAsync(c, tx, "UPDATE players SET name = @name, last_seen = @now WHERE id = @p", ct,
+            await ExecAsync(c, tx, $"UPDATE players SET name = @name, last_seen = @now WHERE id = @p AND (name <> @name OR last_seen < @now - {SeenResolution})", ct,
                 ("@name", name), ("@now", now), ("@p", playerId));
             return await ExecAsync(c, tx,
                 "INSERT INTO boards (board, player_id, score, achieved_at) VALUES (@b, @p, @s, @now) " +
@@ -293,7 +308,7 @@ internal abstract class SqlGameStore : IGameStore
 
     private const string BoardOrder = "ORDER BY b.score DESC, b.achieved_at, b.player_id";
 
-    private static async Task<List<BoardRow>> BoardSliceAsync(DbConnection c, int board, long offset, int count, CancellationToken ct)
+    private async Task<List<BoardRow>> BoardSliceAsync(DbConnection c, int board, long offset, int count, CancellationToken ct)
     {
         var rows = new List<BoardRow>();
         if (count <= 0) return rows;
@@ -375,7 +390,7 @@ internal abstract class SqlGameStore : IGameStore
         return null;
     }
 
-    private static Task<long?> PickFeaturedAsync(DbConnection c, long activeSince, CancellationToken ct) =>
+    private Task<long?> PickFeaturedAsync(DbConnection c, long activeSince, CancellationToken ct) =>
         ScalarAsync(c, null,
             "SELECT id FROM players WHERE banned = 0 AND name <> '' AND last_seen >= @since " +
             "ORDER BY is_bot, wins DESC, level DESC, id LIMIT 1", ct, ("@since", activeSince));
@@ -475,8 +490,10 @@ internal abstract class SqlGameStore : IGameStore
         "CREATE INDEX IF NOT EXISTS deliveries_player ON deliveries (player_id)",
         "CREATE TABLE IF NOT EXISTS recordings (id {id}, player_id {int} NOT NULL, mode {int} NOT NULL, level {int} NOT NULL, " +
             "name TEXT NOT NULL, seed {int} NOT NULL, prefix TEXT NOT NULL, action TEXT NOT NULL, hidden {int} NOT NULL DEFAULT 0, " +
-            "seed_key TEXT UNIQUE, created_at {int} NOT NULL)",
-        "CREATE INDEX IF NOT EXISTS recordings_mode_level ON recordings (mode, level, id)",
+            "seed_key TEXT, created_at {int} NOT NULL)",
+        "CREATE UNIQUE INDEX IF NOT EXISTS recordings_seed_key ON recordings (seed_key) WHERE seed_key IS NOT NULL",
+        // Matchmaking reads only this index: mode, visibility, level band, maker.
+        "CREATE INDEX IF NOT EXISTS recordings_pick ON recordings (mode, hidden, level, player_id, id)",
         "CREATE INDEX IF NOT EXISTS recordings_player_mode ON recordings (player_id, mode, id)",
         "CREATE TABLE IF NOT EXISTS served (player_id {int} NOT NULL, recording_id {int} NOT NULL, served_at {int} NOT NULL, " +
             "PRIMARY KEY (player_id, recording_id)){norowid}",
@@ -489,7 +506,7 @@ internal abstract class SqlGameStore : IGameStore
         "INSERT INTO meta (key, value) VALUES ('schema', '1') ON CONFLICT (key) DO NOTHING",
     ];
 
-    protected static async Task CreateSchemaAsync(DbConnection c, string id, string integer, string noRowId, CancellationToken ct)
+    protected async Task CreateSchemaAsync(DbConnection c, string id, string integer, string noRowId, CancellationToken ct)
     {
         await using var tx = await c.BeginTransactionAsync(ct);
         foreach (var template in SchemaTemplate)
