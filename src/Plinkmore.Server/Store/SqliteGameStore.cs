@@ -51,7 +51,7 @@ internal sealed class SqliteGameStore : SqlGameStore
     }
 
     protected override bool IsUniqueViolation(Exception e) =>
-        e is SqliteException { SqliteErrorCode: 19 }; // SQLITE_CONSTRAINT
+        e is SqliteException { SqliteExtendedErrorCode: 2067 }; // SQLITE_CONSTRAINT_UNIQUE
 
     public override async Task InitializeAsync(CancellationToken ct)
     {
@@ -254,12 +254,13 @@ internal sealed class SqliteGameStore : SqlGameStore
             // Let queued writes finish; stop waiting after a few seconds.
             if (await Task.WhenAny(_writer, Task.Delay(TimeSpan.FromSeconds(5))) != _writer) _stop.Cancel();
             await _writer;
+            _stop.Cancel();
+            if (_checkpointer is not null) await _checkpointer;
+            await FinalCheckpointAsync();
         }
-        _stop.Cancel();
-        if (_checkpointer is not null) await _checkpointer;
-        await FinalCheckpointAsync();
         _stop.Dispose();
-        SqliteConnection.ClearAllPools();
+        using var pooled = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(pooled); // this file's idle connections only
     }
 
     private async Task FinalCheckpointAsync()
