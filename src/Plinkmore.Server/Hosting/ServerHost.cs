@@ -112,13 +112,25 @@ public static class ServerHost
             store is SqliteGameStore s ? " at " + s.DatabasePath : "");
     }
 
+    /// <summary>Runs until the process is asked to stop; the store then finishes its queued writes.</summary>
     public static async Task RunAsync(WebApplication app)
     {
-        await PrepareAsync(app);
-        await app.StartAsync();
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Plinkmore.Server");
-        log.LogInformation("Listening on {Urls}", string.Join(" ", app.Urls));
-        await app.WaitForShutdownAsync();
+        await using (app)
+        {
+            try
+            {
+                await PrepareAsync(app);
+                await app.StartAsync();
+            }
+            catch (Exception e) when (e is IOException or DbException or TimeoutException)
+            {
+                // Address taken, database unreachable: a message for the operator, not a stack trace.
+                throw new SettingsException("cannot start: " + e.Message);
+            }
+            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Plinkmore.Server");
+            log.LogInformation("Listening on {Urls}", string.Join(" ", app.Urls));
+            await app.WaitForShutdownAsync();
+        }
     }
 
     private static void ConfigureLogging(WebApplicationBuilder builder, ServerSettings settings)
