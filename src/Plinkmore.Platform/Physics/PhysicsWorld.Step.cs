@@ -36,7 +36,7 @@ internal struct JointRow
 {
     public Joint Joint;
     public RigidBody SA, SB;
-    public Vector3 RA, RB, Bias;
+    public Vector3 RA, RB;
     public Mat3 Mass;
     public Vector3 J1, J2;
     public float M1, M2, Bias1, Bias2;
@@ -100,6 +100,8 @@ public sealed partial class PhysicsWorld
         StoreImpulses();
 
         for (int i = 0; i < _awake.Count; i++) IntegratePose(_awake[i], h);
+        ProjectJoints();
+        for (int i = 0; i < _awake.Count; i++) WriteBack(_awake[i]);
         UpdateSleep(h);
         _queriesSyncedAt = -1;
     }
@@ -154,16 +156,27 @@ public sealed partial class PhysicsWorld
         if (w2 > max * max) b.W *= max / MathF.Sqrt(w2);
         var displacement = b.V * h;
         b.ComWorld += displacement;
-        var w = b.W;
+        Turn(b, b.W * h);
+        b.Displacement = displacement;
+    }
+
+    /// <summary>Turns a body about its centre of mass by a small rotation vector.</summary>
+    static void Turn(RigidBody b, Vector3 angle)
+    {
         var q = b.Rot;
-        var dq = new Quaternion(w.X, w.Y, w.Z, 0) * q;
-        q = new Quaternion(q.X + 0.5f * h * dq.X, q.Y + 0.5f * h * dq.Y, q.Z + 0.5f * h * dq.Z, q.W + 0.5f * h * dq.W);
+        var dq = new Quaternion(angle.X, angle.Y, angle.Z, 0) * q;
+        q = new Quaternion(q.X + 0.5f * dq.X, q.Y + 0.5f * dq.Y, q.Z + 0.5f * dq.Z, q.W + 0.5f * dq.W);
         b.Rot = Quaternion.Normalize(q);
         b.RotM = Mat3.FromQuaternion(b.Rot);
         b.Pos = b.ComWorld - b.RotM.Mul(b.Com);
         b.InvInertiaWorld = b.InvInertiaLocal.Rotated(b.RotM);
-        PlaceColliders(b, displacement);
+    }
 
+    /// <summary>Places the colliders of a body that moved and writes its pose to its transform.</summary>
+    void WriteBack(RigidBody b)
+    {
+        b.Pos = b.ComWorld - b.RotM.Mul(b.Com);
+        PlaceColliders(b, b.Displacement);
         var t = b.Transform;
         if (t.Parent == null)
         {
@@ -473,7 +486,6 @@ public sealed partial class PhysicsWorld
             var skb = Mat3.Skew(rb);
             var k = Mat3.Identity * (sa.InvMass + sb.InvMass) + (ska * sa.InvInertiaWorld * ska + skb * sb.InvInertiaWorld * skb) * -1f;
             row.Mass = k.Inverse();
-            row.Bias = (pb - pa) * (Baumgarte * invH);
             // Warm start.
             Apply(sa, sb, ra, rb, j.Impulse);
 
@@ -535,7 +547,9 @@ public sealed partial class PhysicsWorld
             if (!row.Angular)
             {
                 var cdot = b.V + Vector3.Cross(b.W, row.RB) - a.V - Vector3.Cross(a.W, row.RA);
-                var lambda = -row.Mass.Mul(cdot + row.Bias);
+                // No position term here: drift is removed from the positions after they moved (see ProjectJoints),
+                // so the warm-started impulses carry no correction velocity from step to step.
+                var lambda = -row.Mass.Mul(cdot);
                 row.Joint.Impulse += lambda;
                 Apply(a, b, row.RA, row.RB, lambda);
             }
@@ -550,6 +564,67 @@ public sealed partial class PhysicsWorld
             }
         }
     }
+
+    /// <summary>
+    /// Pulls joined anchors back together by moving the bodies directly (a few Gauss–Seidel passes over
+    /// the joints' position errors). Chains with a heavy weight at the end stay tight this way, where a
+    /// correction through the velocities would make them bounce.
+    /// </summary>
+    void ProjectJoints()
+    {
+        if (_jointRowCount == 0) return;
+        for (int it = 0; it < PositionIterations; it++)
+        {
+            float worst = 0;
+            for (int i = 0; i < _jointRowCount; i++)
+            {
+                ref var row = ref _jointRows[i];
+                if (row.Angular) continue;
+                var j = row.Joint;
+                var a = row.SA;
+                var b = row.SB;
+                var own = j.Own!;
+                var cb = j.ConnectedBody;
+                var ra = own.RotM.Mul(j.LocalA - own.Com);
+                var pa = own.ComWorld + ra;
+                Vector3 rb, pb;
+                if (cb != null)
+                {
+                    rb = cb.RotM.Mul(j.LocalB - cb.Com);
+                    pb = cb.ComWorld + rb;
+                }
+                else
+                {
+                    rb = Vector3.Zero;
+                    pb = j.LocalB;
+                }
+                var error = pb - pa;
+                float len = error.Length();
+                if (len > worst) worst = len;
+                if (len < 1e-4f) continue;
+                if (a == _ground) ra = Vector3.Zero;
+                if (b == _ground) rb = Vector3.Zero;
+                var ska = Mat3.Skew(ra);
+                var skb = Mat3.Skew(rb);
+                var k = Mat3.Identity * (a.InvMass + b.InvMass) + (ska * a.InvInertiaWorld * ska + skb * b.InvInertiaWorld * skb) * -1f;
+                var impulse = -k.Inverse().Mul(error);
+                if (a != _ground)
+                {
+                    a.ComWorld -= impulse * a.InvMass;
+                    Turn(a, -a.InvInertiaWorld.Mul(Vector3.Cross(ra, impulse)));
+                }
+                if (b != _ground)
+                {
+                    b.ComWorld += impulse * b.InvMass;
+                    Turn(b, b.InvInertiaWorld.Mul(Vector3.Cross(rb, impulse)));
+                }
+            }
+            if (worst < 1e-3f) break;
+        }
+    }
+
+    /// <summary>Passes over the joints' position errors after each step.</summary>
+    public int PositionIterations { get; set; } = 6;
 
     void FinishJoints(float h)
     {

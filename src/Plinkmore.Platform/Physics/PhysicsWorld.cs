@@ -255,6 +255,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         bool teleported = !b.PoseKnown || stamp != b.WrittenStamp;
         if (teleported)
         {
+            if (b.PoseKnown) WakeAround(b);
             b.Pos = t.Position;
             b.Rot = t.Rotation;
             b.RotM = Mat3.FromQuaternion(b.Rot);
@@ -286,6 +287,32 @@ public sealed partial class PhysicsWorld : IWorldSystem
             b.ComWorld = b.Pos + b.RotM.Mul(b.Com);
             b.InvInertiaWorld = b.InvInertiaLocal.Rotated(b.RotM);
             PlaceColliders(b, Vector3.Zero);
+            if (teleported) WakeAround(b);
+        }
+    }
+
+    bool _anySleeping;
+    readonly List<int> _wakeQuery = new();
+
+    /// <summary>Sleeping bodies touching a body's colliders wake: what rested on it may have lost its support.</summary>
+    void WakeAround(RigidBody b)
+    {
+        if (!_anySleeping) return;
+        var cols = b.Colliders;
+        for (int i = 0; i < cols.Count; i++)
+            if (cols[i].Proxy >= 0) WakeInBounds(cols[i].Min, cols[i].Max, b);
+    }
+
+    void WakeInBounds(Vector3 min, Vector3 max, RigidBody? except)
+    {
+        if (!_anySleeping) return;
+        var pad = new Vector3(SpeculativeMargin * 2);
+        _wakeQuery.Clear();
+        _tree.Query(min - pad, max + pad, _wakeQuery);
+        for (int i = 0; i < _wakeQuery.Count; i++)
+        {
+            var body = _colliders[_wakeQuery[i]].Body;
+            if (body != null && body != except && body.Sleeping) body.WakeUp();
         }
     }
 
@@ -316,17 +343,23 @@ public sealed partial class PhysicsWorld : IWorldSystem
         var t = c.Transform;
         long stamp = t.PoseStamp;
         if (stamp == c.SyncedStamp && !c.ShapeDirty && c.Proxy >= 0) return;
+        // Whatever slept on it where it was, or sleeps where it now is, has to notice.
+        if (c.Proxy >= 0) WakeInBounds(c.Min, c.Max, null);
         c.Shape = c.ShapeInWorld();
         c.Shape.Bounds(out c.Min, out c.Max);
         c.SyncedStamp = stamp;
         c.ShapeDirty = false;
         if (c.Proxy < 0) c.Proxy = _tree.Insert(c.Min, c.Max, c.Index);
         else _tree.Move(c.Proxy, c.Min, c.Max, Vector3.Zero);
+        WakeInBounds(c.Min, c.Max, null);
     }
 
     void SyncAll()
     {
         EnsureStructure();
+        _anySleeping = false;
+        for (int i = 0; i < _bodies.Count; i++)
+            if (_bodies[i].Sleeping) { _anySleeping = true; break; }
         for (int i = 0; i < _bodies.Count; i++) SyncBody(_bodies[i]);
         for (int i = 0; i < _colliders.Count; i++)
         {

@@ -179,7 +179,7 @@ public sealed class RigidBody : Component, IWorldRegistered
     internal bool PoseKnown;
     /// <summary>The transform's pose stamp right after the physics world last wrote it.</summary>
     internal long WrittenStamp = -1;
-    internal Vector3 Pos;
+    internal Vector3 Pos, Displacement;
     internal Quaternion Rot = Quaternion.Identity;
     internal Mat3 RotM = Mat3.Identity;
     internal Vector3 Com, ComWorld;
