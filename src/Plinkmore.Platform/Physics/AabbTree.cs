@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Plinkmore.Platform.Physics;
 
@@ -237,13 +238,15 @@ internal sealed class AabbTree
     {
         if (Root < 0) return;
         Span<int> stack = stackalloc int[128];
+        var qmin = min.AsVector128();
+        var qmax = max.AsVector128();
         int sp = 0;
         stack[sp++] = Root;
         while (sp > 0)
         {
             int i = stack[--sp];
             ref var n = ref Nodes[i];
-            if (n.Max.X < min.X || n.Max.Y < min.Y || n.Max.Z < min.Z || n.Min.X > max.X || n.Min.Y > max.Y || n.Min.Z > max.Z) continue;
+            if (Vector128.LessThanAny(n.Max.AsVector128(), qmin) || Vector128.LessThanAny(qmax, n.Min.AsVector128())) continue;
             if (n.IsLeaf) results.Add(n.Item);
             else if (sp < stack.Length - 1)
             {

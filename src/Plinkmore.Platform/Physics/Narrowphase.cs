@@ -228,56 +228,55 @@ internal static class Narrowphase
 
     static void BoxBox(in WorldShape a, in WorldShape b, float margin, ref ContactBuffer buf)
     {
+        // Quick reject on the bounding spheres.
         var d = b.Center - a.Center;
-        Span<float> r = stackalloc float[9];
-        Span<float> ar = stackalloc float[9];
-        for (int i = 0; i < 3; i++)
-        {
-            var ai = a.Axis(i);
-            for (int j = 0; j < 3; j++)
-            {
-                float v = Vector3.Dot(ai, b.Axis(j));
-                r[i * 3 + j] = v;
-                ar[i * 3 + j] = MathF.Abs(v) + 1e-6f;
-            }
-        }
+        float ra0 = a.Half.Length(), rb0 = b.Half.Length();
+        float reach = ra0 + rb0 + margin;
+        if (d.LengthSquared() > reach * reach) return;
+
+        Vector3 a0 = a.AxisX, a1 = a.AxisY, a2 = a.AxisZ;
+        Vector3 b0 = b.AxisX, b1 = b.AxisY, b2 = b.AxisZ;
         float ea0 = a.Half.X, ea1 = a.Half.Y, ea2 = a.Half.Z;
         float eb0 = b.Half.X, eb1 = b.Half.Y, eb2 = b.Half.Z;
+        const float eps = 1e-6f;
+        // Rows: A's axes; columns: B's axes.
+        float r00 = Vector3.Dot(a0, b0), r01 = Vector3.Dot(a0, b1), r02 = Vector3.Dot(a0, b2);
+        float r10 = Vector3.Dot(a1, b0), r11 = Vector3.Dot(a1, b1), r12 = Vector3.Dot(a1, b2);
+        float r20 = Vector3.Dot(a2, b0), r21 = Vector3.Dot(a2, b1), r22 = Vector3.Dot(a2, b2);
+        float q00 = MathF.Abs(r00) + eps, q01 = MathF.Abs(r01) + eps, q02 = MathF.Abs(r02) + eps;
+        float q10 = MathF.Abs(r10) + eps, q11 = MathF.Abs(r11) + eps, q12 = MathF.Abs(r12) + eps;
+        float q20 = MathF.Abs(r20) + eps, q21 = MathF.Abs(r21) + eps, q22 = MathF.Abs(r22) + eps;
+        float da0 = Vector3.Dot(d, a0), da1 = Vector3.Dot(d, a1), da2 = Vector3.Dot(d, a2);
+        float db0 = Vector3.Dot(d, b0), db1 = Vector3.Dot(d, b1), db2 = Vector3.Dot(d, b2);
 
-        float bestA = float.NegativeInfinity; int axisA = -1;
+        float s, bestA, bestB;
+        int axisA, axisB;
+        s = MathF.Abs(da0) - ea0 - (eb0 * q00 + eb1 * q01 + eb2 * q02); if (s > margin) return; bestA = s; axisA = 0;
+        s = MathF.Abs(da1) - ea1 - (eb0 * q10 + eb1 * q11 + eb2 * q12); if (s > margin) return; if (s > bestA) { bestA = s; axisA = 1; }
+        s = MathF.Abs(da2) - ea2 - (eb0 * q20 + eb1 * q21 + eb2 * q22); if (s > margin) return; if (s > bestA) { bestA = s; axisA = 2; }
+        s = MathF.Abs(db0) - eb0 - (ea0 * q00 + ea1 * q10 + ea2 * q20); if (s > margin) return; bestB = s; axisB = 0;
+        s = MathF.Abs(db1) - eb1 - (ea0 * q01 + ea1 * q11 + ea2 * q21); if (s > margin) return; if (s > bestB) { bestB = s; axisB = 1; }
+        s = MathF.Abs(db2) - eb2 - (ea0 * q02 + ea1 * q12 + ea2 * q22); if (s > margin) return; if (s > bestB) { bestB = s; axisB = 2; }
+
+        // Edge pairs: the axis a_i × b_j, its length from the sine of the angle between them.
+        float bestE = float.NegativeInfinity;
+        int edgeI = -1, edgeJ = -1;
         for (int i = 0; i < 3; i++)
         {
-            float ra = a.HalfOf(i);
-            float rb = eb0 * ar[i * 3] + eb1 * ar[i * 3 + 1] + eb2 * ar[i * 3 + 2];
-            float s = MathF.Abs(Vector3.Dot(d, a.Axis(i))) - ra - rb;
-            if (s > margin) return;
-            if (s > bestA) { bestA = s; axisA = i; }
-        }
-        float bestB = float.NegativeInfinity; int axisB = -1;
-        for (int j = 0; j < 3; j++)
-        {
-            float ra = ea0 * ar[j] + ea1 * ar[3 + j] + ea2 * ar[6 + j];
-            float rb = b.HalfOf(j);
-            float s = MathF.Abs(Vector3.Dot(d, b.Axis(j))) - ra - rb;
-            if (s > margin) return;
-            if (s > bestB) { bestB = s; axisB = j; }
-        }
-        float bestE = float.NegativeInfinity; int edgeI = -1, edgeJ = -1;
-        Vector3 edgeAxis = default;
-        for (int i = 0; i < 3; i++)
-        {
-            var ai = a.Axis(i);
+            var ai = i == 0 ? a0 : i == 1 ? a1 : a2;
             for (int j = 0; j < 3; j++)
             {
-                var axis = Vector3.Cross(ai, b.Axis(j));
-                float len = axis.Length();
-                if (len < 1e-4f) continue;
-                axis /= len;
-                float ra = ea0 * MathF.Abs(Vector3.Dot(a.AxisX, axis)) + ea1 * MathF.Abs(Vector3.Dot(a.AxisY, axis)) + ea2 * MathF.Abs(Vector3.Dot(a.AxisZ, axis));
-                float rb = eb0 * MathF.Abs(Vector3.Dot(b.AxisX, axis)) + eb1 * MathF.Abs(Vector3.Dot(b.AxisY, axis)) + eb2 * MathF.Abs(Vector3.Dot(b.AxisZ, axis));
-                float s = MathF.Abs(Vector3.Dot(d, axis)) - ra - rb;
+                var bj = j == 0 ? b0 : j == 1 ? b1 : b2;
+                var axis = Vector3.Cross(ai, bj);
+                float len2 = axis.LengthSquared();
+                if (len2 < 1e-8f) continue;
+                float inv = 1f / MathF.Sqrt(len2);
+                axis *= inv;
+                float ra = ea0 * MathF.Abs(Vector3.Dot(a0, axis)) + ea1 * MathF.Abs(Vector3.Dot(a1, axis)) + ea2 * MathF.Abs(Vector3.Dot(a2, axis));
+                float rb = eb0 * MathF.Abs(Vector3.Dot(b0, axis)) + eb1 * MathF.Abs(Vector3.Dot(b1, axis)) + eb2 * MathF.Abs(Vector3.Dot(b2, axis));
+                s = MathF.Abs(Vector3.Dot(d, axis)) - ra - rb;
                 if (s > margin) return;
-                if (s > bestE) { bestE = s; edgeI = i; edgeJ = j; edgeAxis = axis; }
+                if (s > bestE) { bestE = s; edgeI = i; edgeJ = j; }
             }
         }
 
@@ -287,6 +286,7 @@ internal static class Narrowphase
         float bestFace = useB ? bestB : bestA;
         if (edgeI >= 0 && bestE > bestFace + tolerance)
         {
+            var edgeAxis = Vector3.Normalize(Vector3.Cross(a.Axis(edgeI), b.Axis(edgeJ)));
             var n = Vector3.Dot(d, edgeAxis) < 0 ? -edgeAxis : edgeAxis;
             // The edge of A farthest along n and the edge of B farthest along -n.
             var pa = a.Center;
@@ -295,9 +295,9 @@ internal static class Narrowphase
             var pb = b.Center;
             for (int k = 0; k < 3; k++)
                 if (k != edgeJ) pb += b.Axis(k) * (b.HalfOf(k) * (Vector3.Dot(b.Axis(k), n) < 0 ? 1 : -1));
-            var da = a.Axis(edgeI) * a.HalfOf(edgeI);
-            var db = b.Axis(edgeJ) * b.HalfOf(edgeJ);
-            ClosestBetweenSegments(pa - da, pa + da, pb - db, pb + db, out var ca, out var cb);
+            var ea = a.Axis(edgeI) * a.HalfOf(edgeI);
+            var eb = b.Axis(edgeJ) * b.HalfOf(edgeJ);
+            ClosestBetweenSegments(pa - ea, pa + ea, pb - eb, pb + eb, out var ca, out var cb);
             buf.Normal = n;
             buf.Add((ca + cb) * 0.5f, bestE);
             return;

@@ -13,7 +13,10 @@ internal struct ContactPoint
     /// <summary>The point in the frame of the first collider's body (world for a static collider): matches it with last step's point.</summary>
     public Vector3 LocalA;
     public float Separation;
-    public Vector3 RA, RB;
+    // Angular parts of the three rows (normal, two tangents): r × axis, and the inverse inertia applied to it.
+    public Vector3 RnA, RnB, InA, InB;
+    public Vector3 R1A, R1B, I1A, I1B;
+    public Vector3 R2A, R2B, I2A, I2B;
     public float MassN, MassT1, MassT2;
     public float Target;
     public float Pn, Pt1, Pt2;
@@ -30,6 +33,10 @@ internal struct Manifold
     public float Friction, Restitution;
     public int Count;
     public ContactPoints4 Points;
+    /// <summary>Rolling resistance for point contacts (balls, capsules): the angular impulse so far and its mass.</summary>
+    public bool Rolls;
+    public Vector3 RollImpulse;
+    public Mat3 RollMass;
 }
 
 internal struct JointRow
@@ -360,13 +367,12 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < m.Count; k++)
             {
                 ref var p = ref m.Points[k];
-                p.RA = a == _ground ? Vector3.Zero : p.Position - a.ComWorld;
-                p.RB = b == _ground ? Vector3.Zero : p.Position - b.ComWorld;
-                p.MassN = EffectiveMass(a, b, p.RA, p.RB, n);
-                p.MassT1 = EffectiveMass(a, b, p.RA, p.RB, m.T1);
-                p.MassT2 = EffectiveMass(a, b, p.RA, p.RB, m.T2);
-                var vrel = b.V + Vector3.Cross(b.W, p.RB) - a.V - Vector3.Cross(a.W, p.RA);
-                float vn = Vector3.Dot(vrel, n);
+                var ra = a == _ground ? Vector3.Zero : p.Position - a.ComWorld;
+                var rb = b == _ground ? Vector3.Zero : p.Position - b.ComWorld;
+                p.MassN = Row(a, b, ra, rb, n, out p.RnA, out p.RnB, out p.InA, out p.InB);
+                p.MassT1 = Row(a, b, ra, rb, m.T1, out p.R1A, out p.R1B, out p.I1A, out p.I1B);
+                p.MassT2 = Row(a, b, ra, rb, m.T2, out p.R2A, out p.R2B, out p.I2A, out p.I2B);
+                float vn = Vector3.Dot(b.V - a.V, n) + Vector3.Dot(b.W, p.RnB) - Vector3.Dot(a.W, p.RnA);
                 // Speculative points may close their gap this step but no more; overlapping ones are pushed apart gently.
                 float target = p.Separation > 0
                     ? -p.Separation * invH
@@ -374,17 +380,30 @@ public sealed partial class PhysicsWorld
                 if (m.Restitution > 0 && vn < -RestitutionThreshold) target = MathF.Max(target, -m.Restitution * vn);
                 p.Target = target;
                 // Warm start with last step's impulses.
-                var impulse = n * p.Pn + m.T1 * p.Pt1 + m.T2 * p.Pt2;
-                Apply(a, b, p.RA, p.RB, impulse);
+                a.V -= (n * p.Pn + m.T1 * p.Pt1 + m.T2 * p.Pt2) * a.InvMass;
+                a.W -= p.InA * p.Pn + p.I1A * p.Pt1 + p.I2A * p.Pt2;
+                b.V += (n * p.Pn + m.T1 * p.Pt1 + m.T2 * p.Pt2) * b.InvMass;
+                b.W += p.InB * p.Pn + p.I1B * p.Pt1 + p.I2B * p.Pt2;
+            }
+            // One or two points cannot stop a ball or a capsule from rolling for ever: give them a little resistance.
+            m.Rolls = m.Count <= 2;
+            if (m.Rolls)
+            {
+                var k = a.InvInertiaWorld + b.InvInertiaWorld;
+                m.RollMass = k.Inverse();
+                m.RollImpulse = Vector3.Zero;
             }
         }
     }
 
-    static float EffectiveMass(RigidBody a, RigidBody b, Vector3 ra, Vector3 rb, Vector3 dir)
+    /// <summary>Angular terms and effective mass of one contact row along <paramref name="dir"/>.</summary>
+    static float Row(RigidBody a, RigidBody b, Vector3 ra, Vector3 rb, Vector3 dir, out Vector3 rda, out Vector3 rdb, out Vector3 ia, out Vector3 ib)
     {
-        var rna = Vector3.Cross(ra, dir);
-        var rnb = Vector3.Cross(rb, dir);
-        float k = a.InvMass + b.InvMass + Vector3.Dot(rna, a.InvInertiaWorld.Mul(rna)) + Vector3.Dot(rnb, b.InvInertiaWorld.Mul(rnb));
+        rda = Vector3.Cross(ra, dir);
+        rdb = Vector3.Cross(rb, dir);
+        ia = a.InvInertiaWorld.Mul(rda);
+        ib = b.InvInertiaWorld.Mul(rdb);
+        float k = a.InvMass + b.InvMass + Vector3.Dot(rda, ia) + Vector3.Dot(rdb, ib);
         return k > 1e-12f ? 1f / k : 0f;
     }
 
@@ -397,6 +416,8 @@ public sealed partial class PhysicsWorld
         b.W += b.InvInertiaWorld.Mul(Vector3.Cross(rb, impulse));
     }
 
+    const float RollingResistance = 0.02f;
+
     void SolveContacts()
     {
         for (int i = 0; i < _manifoldCount; i++)
@@ -405,32 +426,53 @@ public sealed partial class PhysicsWorld
             var a = m.SA;
             var b = m.SB;
             var n = m.Normal;
+            var t1 = m.T1;
+            var t2 = m.T2;
+            float ima = a.InvMass, imb = b.InvMass;
+            float total = 0;
             for (int k = 0; k < m.Count; k++)
             {
                 ref var p = ref m.Points[k];
-                var vrel = b.V + Vector3.Cross(b.W, p.RB) - a.V - Vector3.Cross(a.W, p.RA);
+                var dv = b.V - a.V;
 
                 // Friction within the cone of the current normal impulse (a box around it).
                 float limit = m.Friction * p.Pn;
-                float vt1 = Vector3.Dot(vrel, m.T1);
+                float vt1 = Vector3.Dot(dv, t1) + Vector3.Dot(b.W, p.R1B) - Vector3.Dot(a.W, p.R1A);
                 float new1 = Math.Clamp(p.Pt1 - vt1 * p.MassT1, -limit, limit);
                 float d1 = new1 - p.Pt1;
                 p.Pt1 = new1;
-                float vt2 = Vector3.Dot(vrel, m.T2);
+                float vt2 = Vector3.Dot(dv, t2) + Vector3.Dot(b.W, p.R2B) - Vector3.Dot(a.W, p.R2A);
                 float new2 = Math.Clamp(p.Pt2 - vt2 * p.MassT2, -limit, limit);
                 float d2 = new2 - p.Pt2;
                 p.Pt2 = new2;
-                if (d1 != 0 || d2 != 0)
-                {
-                    Apply(a, b, p.RA, p.RB, m.T1 * d1 + m.T2 * d2);
-                    vrel = b.V + Vector3.Cross(b.W, p.RB) - a.V - Vector3.Cross(a.W, p.RA);
-                }
+                var f = t1 * d1 + t2 * d2;
+                a.V -= f * ima;
+                a.W -= p.I1A * d1 + p.I2A * d2;
+                b.V += f * imb;
+                b.W += p.I1B * d1 + p.I2B * d2;
 
-                float vn = Vector3.Dot(vrel, n);
+                float vn = Vector3.Dot(b.V - a.V, n) + Vector3.Dot(b.W, p.RnB) - Vector3.Dot(a.W, p.RnA);
                 float newN = MathF.Max(p.Pn + (p.Target - vn) * p.MassN, 0f);
                 float dn = newN - p.Pn;
                 p.Pn = newN;
-                if (dn != 0) Apply(a, b, p.RA, p.RB, n * dn);
+                total += newN;
+                a.V -= n * (dn * ima);
+                a.W -= p.InA * dn;
+                b.V += n * (dn * imb);
+                b.W += p.InB * dn;
+            }
+            if (m.Rolls && total > 0)
+            {
+                var dw = b.W - a.W;
+                var old = m.RollImpulse;
+                var next = old - m.RollMass.Mul(dw);
+                float max = RollingResistance * total;
+                float len = next.Length();
+                if (len > max) next *= max / len;
+                var d = next - old;
+                m.RollImpulse = next;
+                a.W -= a.InvInertiaWorld.Mul(d);
+                b.W += b.InvInertiaWorld.Mul(d);
             }
         }
     }

@@ -56,7 +56,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     public int MaxStepsPerFrame { get; set; } = 8;
 
     /// <summary>Velocity iterations of the contact and joint solver per step.</summary>
-    public int SolverIterations { get; set; } = 10;
+    public int SolverIterations { get; set; } = 8;
 
     /// <summary>Whether ray casts hit trigger colliders.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
@@ -445,26 +445,42 @@ public sealed partial class PhysicsWorld : IWorldSystem
         hit = default;
         if (!PrepareRay(origin, ref direction, maxDistance, out var invDir)) return false;
         SyncForQueries();
-        if (_tree.Root < 0) return false;
+        int root = _tree.Root;
+        if (root < 0) return false;
         var nodes = _tree.Nodes;
+        // Nearer subtrees first, each with the distance at which the ray enters it, so that once a hit is
+        // known everything behind it is skipped.
         Span<int> stack = stackalloc int[128];
+        Span<float> enter = stackalloc float[128];
         int sp = 0;
-        stack[sp++] = _tree.Root;
         float best = maxDistance;
+        if (!RayTests.Enter(origin, invDir, nodes[root].Min, nodes[root].Max, best, out float t0)) return false;
+        stack[0] = root;
+        enter[0] = t0;
+        sp = 1;
         Collider? bestCollider = null;
         Vector3 bestNormal = default;
         bool triggers = QueriesHitTriggers;
         while (sp > 0)
         {
-            ref var n = ref nodes[stack[--sp]];
-            if (!RayTests.Aabb(origin, invDir, n.Min, n.Max, best)) continue;
+            sp--;
+            if (enter[sp] > best) continue;
+            ref var n = ref nodes[stack[sp]];
             if (!n.IsLeaf)
             {
-                if (sp < stack.Length - 1)
+                ref var l = ref nodes[n.Left];
+                ref var r = ref nodes[n.Right];
+                bool hl = RayTests.Enter(origin, invDir, l.Min, l.Max, best, out float tl);
+                bool hr = RayTests.Enter(origin, invDir, r.Min, r.Max, best, out float tr);
+                if (sp > stack.Length - 2) continue;
+                if (hl && hr)
                 {
-                    stack[sp++] = n.Left;
-                    stack[sp++] = n.Right;
+                    // The farther one goes first onto the stack, so the nearer is taken next.
+                    if (tl <= tr) { stack[sp] = n.Right; enter[sp++] = tr; stack[sp] = n.Left; enter[sp++] = tl; }
+                    else { stack[sp] = n.Left; enter[sp++] = tl; stack[sp] = n.Right; enter[sp++] = tr; }
                 }
+                else if (hl) { stack[sp] = n.Left; enter[sp++] = tl; }
+                else if (hr) { stack[sp] = n.Right; enter[sp++] = tr; }
                 continue;
             }
             var c = _colliders[n.Item];

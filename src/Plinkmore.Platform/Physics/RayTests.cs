@@ -11,15 +11,24 @@ internal static class RayTests
 {
     /// <summary>Slab test of a ray against bounds; <paramref name="invDir"/> is 1/direction per axis.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool Aabb(Vector3 origin, Vector3 invDir, Vector3 min, Vector3 max, float maxT)
+    public static bool Aabb(Vector3 origin, Vector3 invDir, Vector3 min, Vector3 max, float maxT) =>
+        Enter(origin, invDir, min, max, maxT, out _);
+
+    /// <summary>Like <see cref="Aabb"/>, also giving the distance at which the ray enters the bounds (0 when it starts inside).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Enter(Vector3 origin, Vector3 invDir, Vector3 min, Vector3 max, float maxT, out float enter)
     {
+        // Plain min/max instructions: the inverse direction is finite, so no NaN can arise here.
         var t1 = (min - origin) * invDir;
         var t2 = (max - origin) * invDir;
-        var tmin = Vector3.Min(t1, t2);
-        var tmax = Vector3.Max(t1, t2);
-        float enter = MathF.Max(MathF.Max(tmin.X, tmin.Y), MathF.Max(tmin.Z, 0f));
-        float exit = MathF.Min(MathF.Min(tmax.X, tmax.Y), MathF.Min(tmax.Z, maxT));
-        return enter <= exit;
+        var tmin = Vector3.MinNative(t1, t2);
+        var tmax = Vector3.MaxNative(t1, t2);
+        float a = tmin.X > tmin.Y ? tmin.X : tmin.Y;
+        float b = tmin.Z > 0f ? tmin.Z : 0f;
+        enter = a > b ? a : b;
+        float c = tmax.X < tmax.Y ? tmax.X : tmax.Y;
+        float d = tmax.Z < maxT ? tmax.Z : maxT;
+        return enter <= (c < d ? c : d);
     }
 
     public static bool Shape(in WorldShape s, Vector3 origin, Vector3 dir, float maxT, out float t, out Vector3 normal)
