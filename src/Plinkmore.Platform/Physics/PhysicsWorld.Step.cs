@@ -135,8 +135,8 @@ public sealed partial class PhysicsWorld
                 if (j.IsBroken || !j.Enabled || j.Own == null) continue;
                 var a = j.Own;
                 var c = j.ConnectedBody;
-                if (a.Simulated && CanWake(c)) { c!.WakeUp(); MarkAwake(c); changed = true; }
-                else if (c != null && c.Simulated && CanWake(a)) { a.WakeUp(); MarkAwake(a); changed = true; }
+                if (a.Simulated && CanWake(c)) { c!.WakeUp(); c.SpeedSquared = 0; MarkAwake(c); changed = true; }
+                else if (c != null && c.Simulated && CanWake(a)) { a.WakeUp(); a.SpeedSquared = 0; MarkAwake(a); changed = true; }
             }
         }
     }
@@ -206,6 +206,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _awake.Count; i++)
         {
             var b = _awake[i];
+            b.SpeedSquared = b.V.LengthSquared() + b.W.LengthSquared();
             if (b.V.LengthSquared() < s2 && b.W.LengthSquared() < s2) b.SleepTimer += h;
             else b.SleepTimer = 0;
         }
@@ -240,7 +241,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _awake.Count; i++)
         {
             var b = _awake[i];
-            float moving = b.V.LengthSquared() + b.W.LengthSquared();
+            // Last step's final speed: this step's velocity already holds a step of gravity, which a resting body never shows.
+            float moving = b.SpeedSquared;
             var cols = b.Colliders;
             for (int ci = 0; ci < cols.Count; ci++)
             {
@@ -271,6 +273,7 @@ public sealed partial class PhysicsWorld
                         else if (!ob.IsKinematic && ob.Sleeping && moving > SleepSpeed * SleepSpeed * 4 && CanWake(ob))
                         {
                             ob.WakeUp();
+                            ob.SpeedSquared = 0; // woken, not yet moving: it wakes nothing further itself this step
                             MarkAwake(ob);
                         }
                         if (Jointed(b, ob)) continue;

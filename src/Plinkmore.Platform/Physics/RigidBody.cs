@@ -77,6 +77,7 @@ public sealed class RigidBody : Component, IWorldRegistered
     {
         Sleeping = true;
         SleepTimer = 0;
+        SpeedSquared = 0;
         V = W = Vector3.Zero;
     }
 
@@ -84,6 +85,7 @@ public sealed class RigidBody : Component, IWorldRegistered
     {
         Sleeping = false;
         SleepTimer = 0;
+        SpeedSquared = float.PositiveInfinity;
     }
 
     /// <summary>The centre of mass in world space.</summary>
@@ -175,6 +177,8 @@ public sealed class RigidBody : Component, IWorldRegistered
     internal Vector3 V, W, Force, Torque, Accel, AngAccel;
     internal bool Sleeping;
     internal float SleepTimer;
+    /// <summary>Squared linear plus angular speed at the end of the last step it was simulated.</summary>
+    internal float SpeedSquared = float.PositiveInfinity;
     internal bool MassDirty = true;
     internal bool PoseKnown;
     /// <summary>The transform's pose stamp right after the physics world last wrote it.</summary>
