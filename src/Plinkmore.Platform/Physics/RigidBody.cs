@@ -21,7 +21,8 @@ public enum ForceMode
 /// body's shape is every collider on its object and below it (down to the next body); mass is spread
 /// over them by volume. After every physics step the body's pose is written back to its transform;
 /// moving the transform from game code moves the body there (a teleport). A kinematic body is not
-/// moved by the simulation at all, but other bodies collide with it.
+/// moved by the simulation at all, but other bodies collide with it. A body takes part while its
+/// object is active; its component flag <see cref="Component.Enabled"/> is not consulted.
 /// </summary>
 public sealed class RigidBody : Component, IWorldRegistered
 {

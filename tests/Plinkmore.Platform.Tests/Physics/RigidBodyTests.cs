@@ -168,6 +168,32 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void Copies_of_a_template_and_of_a_live_body_move_on_their_own()
+    {
+        var scene = new PhysicsScene();
+        Floor();
+        SceneObject template;
+        using (World.Templates())
+        {
+            template = new SceneObject("Die");
+            Box("Face", Vector3.Zero, new Vector3(0.5f, 0.5f, 0.5f), layer: 14, parent: template.Transform);
+            Body(template);
+        }
+        var first = SceneObject.Instantiate(template, new Vector3(0, 2, 0), Quaternion.Identity);
+        scene.Run(2.0);
+        // A copy of the resting die, made where the first one fell from.
+        var second = SceneObject.Instantiate(first, new Vector3(3, 2, 0), Quaternion.Identity);
+        var secondBody = second.GetComponent<RigidBody>()!;
+        Assert.NotSame(first.GetComponent<RigidBody>(), secondBody);
+        Assert.True(scene.Physics.Raycast(new Vector3(3, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(secondBody, hit.RigidBody);
+        scene.Run(3.0);
+        Assert.Equal(0.25f, first.Transform.Position.Y, 2);
+        Assert.Equal(0.25f, second.Transform.Position.Y, 2);
+        Assert.Equal(3f, second.Transform.Position.X, 2);
+    }
+
+    [Fact]
     public void Bodies_pile_up_instead_of_passing_through_each_other()
     {
         var scene = new PhysicsScene();
@@ -181,6 +207,21 @@ public class RigidBodyTests
         }
         scene.Run(6.0);
         for (int i = 0; i < 3; i++) Assert.Equal(0.5f + i, boxes[i].Transform.Position.Y, 1);
+    }
+
+    [Fact]
+    public void Ignored_layer_pairs_pass_through_each_other()
+    {
+        var scene = new PhysicsScene();
+        Floor();
+        var ghost = Box("Ghost", new Vector3(0, 1, 0), Vector3.One, layer: 20);
+        Body(ghost);
+        var solid = Box("Solid", new Vector3(3, 1, 0), Vector3.One, layer: 21);
+        Body(solid);
+        scene.Physics.IgnoreLayerCollision(20, 0);
+        scene.Run(1.5);
+        Assert.True(ghost.Transform.Position.Y < -3f);
+        Assert.Equal(0.5f, solid.Transform.Position.Y, 2);
     }
 
     [Fact]
