@@ -94,51 +94,67 @@ public sealed class PhysicsBench : IBenchmark
     {
         const int bodies = 50;
         const int steps = 240;
-        const int runs = 7;
+        const int runs = 5;
         double active = double.MaxValue, resting = double.MaxValue;
         long allocated = 0;
+        // Whole scenes over and over until the JIT has settled on its optimised code (a few seconds),
+        // then the measured runs; the best of them is reported because the machine is shared.
+        var warm = Stopwatch.StartNew();
+        int warmRuns = 0;
+        while (warm.Elapsed.TotalSeconds < 4 || warmRuns < 3)
+        {
+            var (wp, _) = Scene(bodies);
+            for (int s = 0; s < 600; s++) wp.Simulate(1f / 60f);
+            warmRuns++;
+        }
         for (int run = 0; run < runs; run++)
         {
-            var host = new HeadlessHost();
-            World.Current = host.World;
-            var physics = PhysicsWorld.For(host.World);
-            var floor = new SceneObject("Floor");
-            floor.Transform.Position = new Vector3(0, -0.5f, 0);
-            floor.AddComponent<BoxCollider>().Size = new Vector3(60, 1, 60);
-            // Some walls and props around, as in a gallery.
-            for (int i = 0; i < 40; i++)
-            {
-                var prop = new SceneObject("Prop" + i);
-                prop.Transform.Position = new Vector3(-20 + i, 3, 12);
-                prop.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 6, 0.8f);
-            }
-            for (int i = 0; i < bodies; i++)
-            {
-                var o = new SceneObject("Body" + i);
-                o.Transform.Position = new Vector3((i % 10) * 1.3f - 6, 1 + (i / 10) * 1.1f, (i % 7) * 0.9f);
-                o.Transform.EulerAngles = new Vector3(i * 17 % 360, i * 29 % 360, i * 7 % 360);
-                if (i % 4 == 3) o.AddComponent<SphereCollider>().Radius = 0.3f;
-                else if (i % 4 == 2) { var c = o.AddComponent<CapsuleCollider>(); c.Radius = 0.15f; c.Height = 0.8f; }
-                else o.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.4f, 0.5f);
-                var rb = o.AddComponent<RigidBody>();
-                rb.Velocity = new Vector3((i % 5) - 2, 2, (i % 3) - 1);
-                rb.AngularVelocity = new Vector3(i % 7 - 3, i % 5 - 2, 4);
-            }
-            host.RunFrame();
+            var (physics, _) = Scene(bodies);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
             for (int s = 0; s < steps; s++) physics.Simulate(1f / 60f);
             sw.Stop();
-            if (run > 0) active = Math.Min(active, sw.Elapsed.TotalMicroseconds / steps);
-            if (run > 0) allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+            active = Math.Min(active, sw.Elapsed.TotalMicroseconds / steps);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
             for (int s = 0; s < 600; s++) physics.Simulate(1f / 60f);
             sw.Restart();
             for (int s = 0; s < steps; s++) physics.Simulate(1f / 60f);
             sw.Stop();
-            if (run > 0) resting = Math.Min(resting, sw.Elapsed.TotalMicroseconds / steps);
+            resting = Math.Min(resting, sw.Elapsed.TotalMicroseconds / steps);
         }
         Console.WriteLine($"physics_step_50_bodies: {active:F1} us");
         Console.WriteLine($"physics_step_50_bodies_resting: {resting:F1} us");
-        Console.WriteLine($"physics_step_alloc: {allocated / (double)((runs - 1) * steps):F1} bytes");
+        Console.WriteLine($"physics_step_alloc: {allocated / (double)(runs * steps):F1} bytes");
+    }
+
+    /// <summary>A floor, 40 posts around it and the bodies thrown up over it, a first frame run.</summary>
+    static (PhysicsWorld physics, HeadlessHost host) Scene(int bodies)
+    {
+        var host = new HeadlessHost();
+        World.Current = host.World;
+        var physics = PhysicsWorld.For(host.World);
+        var floor = new SceneObject("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(60, 1, 60);
+        for (int i = 0; i < 40; i++)
+        {
+            var prop = new SceneObject("Prop" + i);
+            prop.Transform.Position = new Vector3(-20 + i, 3, 12);
+            prop.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 6, 0.8f);
+        }
+        for (int i = 0; i < bodies; i++)
+        {
+            var o = new SceneObject("Body" + i);
+            o.Transform.Position = new Vector3((i % 10) * 1.3f - 6, 1 + (i / 10) * 1.1f, (i % 7) * 0.9f);
+            o.Transform.EulerAngles = new Vector3(i * 17 % 360, i * 29 % 360, i * 7 % 360);
+            if (i % 4 == 3) o.AddComponent<SphereCollider>().Radius = 0.3f;
+            else if (i % 4 == 2) { var c = o.AddComponent<CapsuleCollider>(); c.Radius = 0.15f; c.Height = 0.8f; }
+            else o.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.4f, 0.5f);
+            var rb = o.AddComponent<RigidBody>();
+            rb.Velocity = new Vector3((i % 5) - 2, 2, (i % 3) - 1);
+            rb.AngularVelocity = new Vector3(i % 7 - 3, i % 5 - 2, 4);
+        }
+        host.RunFrame();
+        return (physics, host);
     }
 }
