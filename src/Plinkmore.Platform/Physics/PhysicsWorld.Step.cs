@@ -65,7 +65,7 @@ public sealed partial class PhysicsWorld
     const float Slop = 0.005f;
     const float Baumgarte = 0.2f;
     const float MaxPushSpeed = 3f;
-    const float SpeculativeMargin = 0.02f;
+    const float ContactMargin = 0.02f;
     const float RestitutionThreshold = 1f;
     const float SleepDelay = 0.5f;
 
@@ -249,9 +249,9 @@ public sealed partial class PhysicsWorld
                 var c = cols[ci];
                 if (c.IsTrigger || !c.Enabled || !c.SceneObject.ActiveInHierarchy) continue;
                 var sweep = b.V * h;
-                float reach = SpeculativeMargin + MathF.Min(sweep.Length(), 2f);
-                var qmin = Vector3.Min(c.Min, c.Min + sweep) - new Vector3(SpeculativeMargin);
-                var qmax = Vector3.Max(c.Max, c.Max + sweep) + new Vector3(SpeculativeMargin);
+                float reach = ContactMargin + MathF.Min(sweep.Length(), 2f);
+                var qmin = Vector3.Min(c.Min, c.Min + sweep) - new Vector3(ContactMargin);
+                var qmax = Vector3.Max(c.Max, c.Max + sweep) + new Vector3(ContactMargin);
                 _query.Clear();
                 _tree.Query(qmin, qmax, _query);
                 uint layers = _layerCollisions[c.SceneObject.Layer];
@@ -376,7 +376,7 @@ public sealed partial class PhysicsWorld
                 p.MassT1 = Row(a, b, ra, rb, m.T1, out p.R1A, out p.R1B, out p.I1A, out p.I1B);
                 p.MassT2 = Row(a, b, ra, rb, m.T2, out p.R2A, out p.R2B, out p.I2A, out p.I2B);
                 float vn = Vector3.Dot(b.V - a.V, n) + Vector3.Dot(b.W, p.RnB) - Vector3.Dot(a.W, p.RnA);
-                // Speculative points may close their gap this step but no more; overlapping ones are pushed apart gently.
+                // Points still apart may close their gap this step but no more; overlapping ones are pushed apart gently.
                 float target = p.Separation > 0
                     ? -p.Separation * invH
                     : MathF.Min(Baumgarte * MathF.Max(-p.Separation - Slop, 0f) * invH, MaxPushSpeed);

@@ -306,7 +306,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     void WakeInBounds(Vector3 min, Vector3 max, RigidBody? except)
     {
         if (!_anySleeping) return;
-        var pad = new Vector3(SpeculativeMargin * 2);
+        var pad = new Vector3(ContactMargin * 2);
         _wakeQuery.Clear();
         _tree.Query(min - pad, max + pad, _wakeQuery);
         for (int i = 0; i < _wakeQuery.Count; i++)
