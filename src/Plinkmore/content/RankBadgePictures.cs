@@ -116,8 +116,9 @@ public static class RankBadgePictures
             for (int i = 0; i < chevrons; i++) L.Add(new(Chevron(top - i * 0.22f), stripe, o, true));
             for (int i = 0; i < rockers; i++) L.Add(new(Rocker(-0.32f - i * 0.2f), stripe, o, true));
             if (rank == 0) L.Add(new(Ring(Vector2.Zero, 0.22f, 0.07f), Silver, o, true));
-            if (rank == 8 || rank == 10) L.Add(new(Diamond(new(0, -0.02f), 0.16f), Gold, o, true));
-            if (rank == 11 || rank == 12) L.Add(new(Star(new(0, -0.02f), 0.19f), rank == 12 ? Silver : Gold, o, true));
+            // The senior devices are silver on the gold stripes, so they stand out at the ticker's size.
+            if (rank == 8 || rank == 10) L.Add(new(Diamond(new(0, -0.03f), 0.2f), Silver, o, true));
+            if (rank == 11 || rank == 12) L.Add(new(Star(new(0, -0.03f), 0.25f), Silver, o, true));
             return L;
         }
         if (rank <= 18)

@@ -146,3 +146,70 @@ public class MatchFlowTests
         Assert.Equal(1, Saver.GetInt("OutdoorGamesPlayed"));
     }
 }
+
+[Collection("Game")]
+public class VersusAndMenuTests
+{
+    [Fact]
+    public void FromTheMenusTheVersusScreenShowsForTwoSecondsBeforeTheLoad()
+    {
+        using var scene = new MatchScene().Open();
+        Menus.PlayerName = "Ada";
+        Menus.OpponentName = "bob";
+        Menus.IsSim = true;
+        Game.OpponentLevel = 12;
+        scene.Main.Notify("BeginGame", 3);
+
+        Assert.True(scene.Hud("VersusMenu").ActiveSelf);
+        Assert.Equal("ADA", scene.Text("VersusNameYou").Text);
+        Assert.Equal("BOB", scene.Text("VersusNameOpp").Text);
+        Assert.Equal("PRIVATE (1)", scene.Text("VersusRankYou").Text);
+        Assert.Equal("SERGEANT MAJOR (12)", scene.Text("VersusRankOpp").Text);
+        Assert.Same(Game.GetRankBadge(12), scene.Hud("VersusBadgeOpp").GetComponent<Plinkmore.Platform.Ui.UiImage>()!.Picture);
+
+        scene.Host.RunSeconds(1.9);
+        Assert.Equal(0, Menus.GameMode);
+        scene.Host.RunSeconds(0.2);
+        Assert.Equal(3, Menus.GameMode);
+        Assert.Equal("BOB", scene.Text("ScoreNameOpp").Text);
+        Assert.True(scene.Hud("ScoreBoxMutli").ActiveSelf);
+    }
+
+    [Fact]
+    public void ARematchFromTheGameOverScreenLoadsAtOnce()
+    {
+        using var scene = new MatchScene().Open();
+        Menus.IsSim = true;
+        scene.StartMatch(3);
+        scene.Host.RunUntil(() => Game.GameOverStarted, 45);
+        scene.Main.Notify("BeginGame", 5);
+        Assert.Equal(5, Menus.GameMode);
+        Assert.Equal(3, Menus.LastMode);
+    }
+
+    [Fact]
+    public void TheRatingQuestionComesOnceAfterAWinWithSixWins()
+    {
+        using var scene = new MatchScene().Open();
+        Saver.Set("totalWins", 5);
+        Menus.IsSim = true;
+        scene.StartMatch(1);
+        Game.ScoreYou = 3;
+        scene.Host.RunUntil(() => Game.GameOverStarted, 45);
+        Assert.Equal(6, Saver.GetInt("totalWins"));
+        Assert.False(Saver.GetBoolean("HasShared"));
+        scene.Load(0);
+        Assert.True(Saver.GetBoolean("HasShared"));
+    }
+
+    [Fact]
+    public void TheMainMenuCameraSways()
+    {
+        using var scene = new MatchScene().Open();
+        scene.Host.RunSeconds(1);
+        var e = scene.Main.Transform.LocalEulerAngles;
+        float a = 1.2f * (float)scene.World.Time.Time, b = 0.8f * (float)scene.World.Time.Time;
+        Assert.Equal(3f * MathF.Sin(a), e.X, 1);
+        Assert.Equal(340f + 3f * MathF.Sin(b), e.Y, 1);
+    }
+}

@@ -54,6 +54,9 @@ internal sealed class MatchScene : IDisposable
         Log.Sink = (level, message) => { if (level == Log.Level.Error) lock (Errors) Errors.Add(message); };
 
         Host = new HeadlessHost();
+        // Awards and cosmetic spread draw from the engine's generators; fixed seeds keep runs repeatable.
+        Host.World.Random.Seed(20240611);
+        Host.World.CosmeticRandom.Seed(7);
         Gui = new SceneObject("GUI");
         foreach (var name in HudTexts) new SceneObject(name, Gui).AddComponent<UiText>();
         foreach (var name in HudImages) new SceneObject(name, Gui).AddComponent<UiImage>();
