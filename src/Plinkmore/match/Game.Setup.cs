@@ -533,6 +533,7 @@ public partial class Game
     {
         if (Menus.IsSim) StartPartRoutine("SimMatch");
         var clock = World!.Time;
+        s_timerTexts ??= BuildTimerTexts();
         LastFire = clock.TimeF;
         RunStartTime = clock.Time;
         while (true)
@@ -549,15 +550,24 @@ public partial class Game
         }
     }
 
-    static readonly string?[] s_timerTexts = new string?[60 * 100];
+    static string[]? s_timerTexts;
 
-    /// <summary>The running timer, "39.87": whole seconds and truncated hundredths; cached, so the run allocates nothing.</summary>
+    /// <summary>The running timer, "39.87": whole seconds and truncated hundredths. Every text the run can
+    /// show is made once, before the first run, so the run itself allocates nothing.</summary>
     internal static string TimerText(float r)
     {
+        var texts = s_timerTexts ??= BuildTimerTexts();
         int seconds = (int)(r % 60f);
         int hundredths = (int)((r * 100f) % 100f);
-        int key = Math.Clamp(seconds, 0, 59) * 100 + Math.Clamp(hundredths, 0, 99);
-        return s_timerTexts[key] ??= string.Format(CultureInfo.InvariantCulture, "{0:0}.{1:00}", seconds, hundredths);
+        return texts[Math.Clamp(seconds, 0, 59) * 100 + Math.Clamp(hundredths, 0, 99)];
+    }
+
+    static string[] BuildTimerTexts()
+    {
+        var texts = new string[60 * 100];
+        for (int i = 0; i < texts.Length; i++)
+            texts[i] = string.Format(CultureInfo.InvariantCulture, "{0:0}.{1:00}", i / 100, i % 100);
+        return texts;
     }
 
     /// <summary>Ends the match early: the timer stops now, game over follows Delay seconds later.</summary>
