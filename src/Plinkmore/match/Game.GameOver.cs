@@ -234,5 +234,6 @@ public partial class Game
         LastResult = MatchResult.SinglePlayer;
         LastExperienceEarned = 0;
         s_doubleGoldPaid = false;
+        NonModeBoards = 4;
     }
 }

@@ -19,6 +19,9 @@ public partial class Game
         LayerTirePart = 22, LayerRobotPart = 23, LayerBalloon = 24, LayerMole = 25, LayerReflex = 26, LayerBulb = 28,
         LayerGoldBar = 29, LayerOyster = 30;
 
+    /// <summary>The gun controller's small metal impact sounds, which the dice share.</summary>
+    public List<Plinkmore.EngineStandIns.AudioClip>? SmallMetalSounds => _guns?.SmallMetalSounds;
+
     internal static bool IsTargetLayer(int layer) => layer is >= 10 and <= 30 and not 13 and not 27;
 
     /// <summary>A bullet of either player arrived.</summary>
@@ -109,7 +112,7 @@ public partial class Game
                     SetVelocity(die, new Vector3(v.X + random.Range(-8f, 8f) + 2f * (pos.X - origin.X), v.Y + 7f, v.Z + 6f));
                     SetAngularVelocity(die, new Vector3(random.Range(-20, 20), random.Range(-20, 20), random.Range(-20, 20)));
                 }
-                var sounds = _guns?.SmallMetalSounds;
+                var sounds = SmallMetalSounds;
                 if (sounds != null && sounds.Count > 0)
                     PlayClip(FX, sounds[looks.Range(0, sounds.Count)], (you ? 0.6f : 0.3f) * 11f / DistanceToCamera(pos), DicePitch(die?.Name ?? ""));
                 foreach (var child in hit.Transform.Children)

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Reflection;
 using Plinkmore.Platform;
-using Plinkmore.Platform.Routines;
 
 namespace Plinkmore;
 

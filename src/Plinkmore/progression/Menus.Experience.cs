@@ -79,4 +79,7 @@ public partial class Menus
         if (need <= 0) return 0f;
         return (float)(Experience() - TotalExperienceAtLevel(level)) / need;
     }
+
+    [ResetsStatics]
+    static void ResetExperience() => kExperienceKey = "n3d2er2sa";
 }

@@ -213,3 +213,32 @@ public class VersusAndMenuTests
         Assert.Equal(340f + 3f * MathF.Sin(b), e.Y, 1);
     }
 }
+
+[Collection("Game")]
+public class OddModeTests
+{
+    [Fact]
+    public void AModeBeyondTheGalleriesRunsItsFortySecondsWithNothingToShoot()
+    {
+        using var scene = new MatchScene().Open();
+        Menus.IsSim = true;
+        Menus.RandomSeed = -3;
+        scene.StartMatch(20);
+        Assert.Equal(296f, scene.Main.Transform.Position.X);
+        Assert.All(Game.InstantiatedTargets, t => Assert.Null(t));
+        Assert.True(scene.Host.RunUntil(() => Game.GameOverStarted, 41));
+        scene.Host.RunSeconds(2);
+        Assert.False(scene.Hud("GameOverHighScore").ActiveSelf);
+        Assert.Empty(scene.Errors);
+    }
+
+    [Fact]
+    public void AMissingCountdownPictureDoesNotStopTheMatch()
+    {
+        using var scene = new MatchScene().Open();
+        Plinkmore.Platform.Scene.SceneObject.Destroy(scene.Hud("Countdown2"));
+        scene.Host.RunFrame();
+        scene.StartMatch(-5);
+        Assert.True(Guns.AllowFireReload);
+    }
+}
