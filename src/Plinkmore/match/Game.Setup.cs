@@ -131,7 +131,6 @@ public partial class Game
         if (mode == 0 && Menus.LastMode != 0)
         {
             RestartSource(MenuMusic);
-            SetVolume(MenuMusic, 0f);
             FadeAudio(MenuMusic, MenuVolume, 1f);
             FadeAudio(CarAudio, 0f, 1f);
             FadeAudio(UFOAudio, 0f, 1f);
