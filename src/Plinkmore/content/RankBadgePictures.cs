@@ -52,20 +52,29 @@ public static class RankBadgePictures
     /// <summary>Draws one badge at the given size.</summary>
     public static Picture Draw(int rank, int size, string? name = null)
     {
-        var layers = Design(rank);
+        var layers = WithBoxes(Design(rank));
         var picture = new Picture(name ?? NameOf(rank), size, size) { Repeat = false };
-        int ss = size <= 32 ? 4 : 3;
+        const int ss = 3;
         float px = 2f / size;
+        // Only pixels that an edge crosses are supersampled; elsewhere the centre sample is the pixel.
+        float margin = px * 0.75f;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
+                var centre = new Vector2(-1 + (x + 0.5f) * px, 1 - (y + 0.5f) * px);
+                var c0 = Sample(layers, centre, margin, out bool nearEdge);
+                if (!nearEdge)
+                {
+                    picture.SetPixel(x, y, c0);
+                    continue;
+                }
                 float r = 0, g = 0, b = 0, a = 0;
                 for (int sy = 0; sy < ss; sy++)
                     for (int sx = 0; sx < ss; sx++)
                     {
                         // Unit square from -1 to 1, y up; the top row of the picture is y = 1.
                         var p = new Vector2(-1 + (x + (sx + 0.5f) / ss) * px, 1 - (y + (sy + 0.5f) / ss) * px);
-                        var c = Sample(layers, p);
+                        var c = Sample(layers, p, 0f, out _);
                         r += c.R * c.A; g += c.G * c.A; b += c.B * c.A; a += c.A;
                     }
                 int n = ss * ss;
@@ -76,12 +85,16 @@ public static class RankBadgePictures
         return picture;
     }
 
-    static Color Sample(List<Layer> layers, Vector2 p)
+    static Color Sample(List<Layer> layers, Vector2 p, float margin, out bool nearEdge)
     {
         var result = Color.Clear;
+        nearEdge = false;
         foreach (var layer in layers)
         {
+            // Outside its box a layer neither covers the point nor has an edge near it.
+            if (p.X < layer.Min.X || p.Y < layer.Min.Y || p.X > layer.Max.X || p.Y > layer.Max.Y) continue;
             float d = layer.Shape(p);
+            if (MathF.Abs(d) < margin || (layer.Outline > 0 && MathF.Abs(d - layer.Outline) < margin)) nearEdge = true;
             if (layer.Outline > 0 && d < layer.Outline && d >= 0) result = Outline;
             if (d < 0)
             {
@@ -94,7 +107,32 @@ public static class RankBadgePictures
         return result;
     }
 
-    sealed record Layer(Func<Vector2, float> Shape, Color Color, float Outline, bool Shaded);
+    sealed record Layer(Func<Vector2, float> Shape, Color Color, float Outline, bool Shaded)
+    {
+        public Vector2 Min = new(-2), Max = new(2);
+    }
+
+    /// <summary>Finds each layer's box on a coarse grid: where it or its outline can be, with room for the edge.</summary>
+    static List<Layer> WithBoxes(List<Layer> layers)
+    {
+        const int grid = 32;
+        const float cell = 2f / grid, room = 0.12f;
+        foreach (var layer in layers)
+        {
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            for (int y = 0; y <= grid; y++)
+                for (int x = 0; x <= grid; x++)
+                {
+                    var p = new Vector2(-1 + x * cell, -1 + y * cell);
+                    if (layer.Shape(p) < layer.Outline + cell) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
+                }
+            if (min.X > max.X) { layer.Min = new Vector2(1); layer.Max = new Vector2(-1); continue; }
+            layer.Min = min - new Vector2(room);
+            layer.Max = max + new Vector2(room);
+        }
+        return layers;
+    }
 
     // ---- designs ----
 

@@ -21,10 +21,10 @@ public partial class Game
     /// <summary>Rank names by index; built on the first frame.</summary>
     public static string[] RankNames = Array.Empty<string>();
     static string[] s_rankNamesUpper = Array.Empty<string>();
-    /// <summary>Rank badges by index, loaded as "Badge" + index + suffix; built on the first frame.</summary>
+    /// <summary>Rank badges by index, loaded as "Badge" + index + suffix, each the first time it is shown.</summary>
     public static Picture?[] RankBadges = Array.Empty<Picture?>();
 
-    /// <summary>Builds the rank names and loads the badges (drawn in code on first use).</summary>
+    /// <summary>Builds the rank names and registers the badges, which are drawn when first loaded.</summary>
     static void BuildRanks()
     {
         RankNames = (string[])RankTable.Clone();
@@ -32,8 +32,6 @@ public partial class Game
         for (int i = 0; i < RankNames.Length; i++) s_rankNamesUpper[i] = RankNames[i].ToUpperInvariant();
         RankBadgePictures.Register();
         RankBadges = new Picture?[RankCount];
-        for (int i = 0; i < RankCount; i++)
-            RankBadges[i] = ResourceStore.Load<Picture>(RankBadgePictures.NameOf(i) + PictureSuffix);
     }
 
     static int RankIndex(int level) => Math.Clamp(level, 0, RankCount - 1);
@@ -48,7 +46,8 @@ public partial class Game
     public static Picture? GetRankBadge(int Level)
     {
         if (RankBadges.Length != RankCount) BuildRanks();
-        return RankBadges[RankIndex(Level)];
+        int i = RankIndex(Level);
+        return RankBadges[i] ??= ResourceStore.Load<Picture>(RankBadgePictures.NameOf(i) + PictureSuffix);
     }
 
     [ResetsStatics]
