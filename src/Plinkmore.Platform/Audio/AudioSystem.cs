@@ -17,11 +17,22 @@ public sealed class AudioSystem : IWorldSystem
     float _volume = 1f;
     bool _paused;
     bool _warnedNoListener;
+    bool _fixedDevice;
 
     AudioSystem(IAudioDevice device)
     {
         _device = device;
         _device.SetMasterVolume(_volume);
+    }
+
+    /// <summary>Gives a world its audio system on a device of one's own (a test's recording device); before any source is made.</summary>
+    public static AudioSystem Install(World world, IAudioDevice device)
+    {
+        if (world.Services.Get<AudioSystem>() != null) throw new InvalidOperationException("the world already has its audio system");
+        var s = new AudioSystem(device) { _fixedDevice = true };
+        world.Services.Set(s);
+        world.AddSystem(s);
+        return s;
     }
 
     /// <summary>The world's audio system, installed on first use.</summary>
@@ -99,7 +110,7 @@ public sealed class AudioSystem : IWorldSystem
 
     void IWorldSystem.AfterFrame(World world)
     {
-        if (!world.IsHeadless && !ReferenceEquals(_device, AudioDevice.Current)) SwitchDevice(AudioDevice.Current);
+        if (!world.IsHeadless && !_fixedDevice && !ReferenceEquals(_device, AudioDevice.Current)) SwitchDevice(AudioDevice.Current);
         float dt = _paused ? 0f : world.Clock.UnscaledDeltaTime;
         long frame = world.Clock.FrameCount;
         for (int i = _sources.Count - 1; i >= 0; i--)
