@@ -218,4 +218,23 @@ public class AudioSourceTests
         Assert.True(AudioSystem.For(host.World).Device.IsSilent);
         Assert.Same(NullAudioDevice.Instance, AudioSystem.For(host.World).Device);
     }
+
+    sealed class MakesASound : IWorldSystem
+    {
+        public AudioSource? Made;
+        public void BeforeUpdate(World world) => Made ??= new SceneObject("Impact").AddComponent<AudioSource>();
+        public void AfterFrame(World world) { }
+    }
+
+    [Fact]
+    public void The_first_source_may_be_made_inside_another_systems_step()
+    {
+        var host = new HeadlessHost();
+        var maker = new MakesASound();
+        host.World.AddSystem(maker);
+        host.RunFrames(2); // installing the audio system mid-frame must not upset the frame
+        maker.Made!.PlayOneShot(Clip(0.01f));
+        host.RunFrames(3);
+        Assert.Equal(0, maker.Made.OneShotCount);
+    }
 }
