@@ -13,23 +13,36 @@ public static class ActionString
 
     /// <summary>
     /// The delay field: two decimals, or one when the value rounded to hundredths equals the value
-    /// rounded to tenths; a leading "0" is dropped (0.35 → ".35", 1.0 → "1.0").
+    /// rounded to tenths (halves to even in both tests); the text itself is the formatter's rounding
+    /// of the value; a leading "0" is dropped (0.35 → ".35", 1.0 → "1.0", 0 → ".0"). A delay is
+    /// never negative: anything below zero (or not a number) is written as no wait.
     /// </summary>
     public static string FormatTime(float seconds)
     {
-        var tenths = MathF.Round(seconds * 10f) / 10f;
-        var hundredths = MathF.Round(seconds * 100f) / 100f;
-        var text = seconds.ToString(tenths == hundredths ? "F1" : "F2", Inv);
+        if (!(seconds > 0) || !float.IsFinite(seconds)) seconds = 0;
+        var tenths = MathF.Round(seconds * 10f, MidpointRounding.ToEven) / 10f;
+        var hundredths = MathF.Round(seconds * 100f, MidpointRounding.ToEven) / 100f;
+        var text = seconds.ToString(tenths == hundredths ? "0.0" : "0.00", Inv);
         return text.StartsWith('0') ? text[1..] : text;
     }
 
-    /// <summary>A coordinate rounded to tenths (halves to even), without decimals when whole.</summary>
+    /// <summary>
+    /// A coordinate rounded to tenths (halves to even), without decimals when the value rounded to
+    /// a whole number equals its tenths (0.04 → "0", -0.25 → "-0.2", 2.96 → "3"); never "-0".
+    /// </summary>
     public static string FormatCoordinate(float value)
     {
-        var tenths = MathF.Round(value * 10f) / 10f;
-        var whole = MathF.Round(value);
-        if (whole == tenths) return ((int)whole).ToString(Inv);
-        return tenths.ToString("0.0", Inv);
+        // Adding zero turns a negative zero into zero.
+        var tenths = MathF.Round(value * 10f, MidpointRounding.ToEven) / 10f + 0f;
+        var whole = MathF.Round(value, MidpointRounding.ToEven) == tenths;
+        return tenths.ToString(whole ? "0" : "0.0", Inv);
+    }
+
+    /// <summary>What <see cref="FormatTime"/> writes, read back: the delay a replay will wait.</summary>
+    public static float RecordedTime(float seconds)
+    {
+        TryReadDelay(FormatTime(seconds), out var v);
+        return v;
     }
 
     public static string FormatEntry(float delay, float x, float y, float z) =>
@@ -42,6 +55,68 @@ public static class ActionString
         if (action.Length > 0) action.Append(Separators.ActionEntry);
         action.Append(FormatEntry(delay, x, y, z));
     }
+
+    // ---- reading back, as a replay does ----
+
+    /// <summary>
+    /// Reads the entries of an action string in order into <paramref name="into"/> (cleared first),
+    /// up to the first entry that cannot be replayed: one with fewer than four fields or whose delay
+    /// does not read as a number. Returns true when every entry read; false for an empty text or
+    /// when the reading stopped early, in which case <paramref name="into"/> holds the entries before
+    /// the bad one. Fields after the fourth are ignored; coordinates stay text, exactly as recorded.
+    /// A negative delay counts as no wait.
+    /// </summary>
+    public static bool Read(string? action, List<ActionEntry> into)
+    {
+        into.Clear();
+        if (string.IsNullOrEmpty(action)) return false;
+        var start = 0;
+        while (true)
+        {
+            var end = action.IndexOf(Separators.ActionEntry, start, StringComparison.Ordinal);
+            var length = (end < 0 ? action.Length : end) - start;
+            if (!TryReadEntry(action, start, length, out var entry)) return false;
+            into.Add(entry);
+            if (end < 0) return true;
+            start = end + Separators.ActionEntry.Length;
+        }
+    }
+
+    /// <summary>Reads one entry "delay,x,y,z"; false when it has fewer than four fields or no numeric delay.</summary>
+    public static bool TryReadEntry(string entry, out ActionEntry result) => TryReadEntry(entry, 0, entry.Length, out result);
+
+    static bool TryReadEntry(string text, int start, int length, out ActionEntry result)
+    {
+        result = default;
+        var span = text.AsSpan(start, length);
+        var first = span.IndexOf(',');
+        if (first < 0) return false;
+        // The point is fields two to four; the end of the fourth is the next comma or the entry's end.
+        var commas = 0;
+        var pointEnd = span.Length;
+        for (var i = first + 1; i < span.Length; i++)
+        {
+            if (span[i] != ',') continue;
+            if (++commas == 2) continue;
+            if (commas == 3) { pointEnd = i; break; }
+        }
+        if (commas < 2) return false;
+        if (!TryReadDelay(span[..first], out var delay)) return false;
+        result = new ActionEntry(delay, text.Substring(start + first + 1, pointEnd - first - 1));
+        return true;
+    }
+
+    /// <summary>A delay as written (".35", "1.0", "12"): a finite decimal number, negatives as 0.</summary>
+    public static bool TryReadDelay(ReadOnlySpan<char> text, out float seconds)
+    {
+        seconds = 0;
+        if (text.IsEmpty || text.Length > 16) return false;
+        if (!float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, Inv, out var v) || !float.IsFinite(v)) return false;
+        seconds = v > 0 ? v : 0;
+        return true;
+    }
+
+    // ---- checking, as the server does ----
 
     /// <summary>
     /// True when the text is a well-formed, non-empty action string within the limits: every entry
@@ -111,3 +186,6 @@ public static class ActionString
         return float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, Inv, out value);
     }
 }
+
+/// <summary>One recorded shot as a replay reads it: the wait before it and the point "x,y,z" as recorded.</summary>
+public readonly record struct ActionEntry(float Delay, string Point);

@@ -533,8 +533,8 @@ public partial class Game
         if (Menus.IsSim) StartPartRoutine("SimMatch");
         var clock = World!.Time;
         s_timerTexts ??= BuildTimerTexts();
-        LastFire = clock.TimeF;
         RunStartTime = clock.Time;
+        StartRecording(RunStartTime);
         while (true)
         {
             double r = RunStartTime + MatchSeconds - clock.Time;

@@ -1,40 +1,45 @@
-using System.Globalization;
 using System.Numerics;
+using Plinkmore.Protocol;
 
 namespace Plinkmore;
 
 // Each of the player's bullets becomes one entry of the action string: the seconds since the
-// previous shot (since the run started for the first) and the point the bullet flies to, in a
-// compact form that a replay on another device reads back.
+// previous shot (since the run started for the first) and the point the bullet flies to, in the
+// compact form that the server checks and a replay on another device reads back. The writer and
+// the reader are the protocol's, shared with the server.
 public partial class Game
 {
+    /// <summary>The moment the action string says the previous shot came, in full precision; <see cref="LastFire"/> is its single-precision copy.</summary>
+    static double s_recordedShotTime;
+
     void RecordShot(Vector3 destination)
     {
-        float now = World?.Time.TimeF ?? LastFire;
-        if (Menus.MatchAction.Length > 0) Menus.AppendMatchAction(",,");
+        // Someone (the run's start) set LastFire: measure from there.
+        if ((float)s_recordedShotTime != LastFire) s_recordedShotTime = LastFire;
+        double now = World?.Time.Time ?? s_recordedShotTime;
+        // The delay is written rounded to hundredths. Measuring the next delay from the moment the
+        // string says this shot came (rather than from the true moment) keeps the replay's running
+        // sum of delays within half a hundredth of the real shot times however long the match: the
+        // rounding never piles up.
+        string delay = ActionString.FormatTime((float)(now - s_recordedShotTime));
+        if (Menus.MatchAction.Length > 0) Menus.AppendMatchAction(Separators.ActionEntry);
         Menus.AppendMatchAction(string.Concat(
-            FormatShotDelay(now - LastFire), ",",
-            FormatShotCoordinate(destination.X), ",",
-            FormatShotCoordinate(destination.Y), ",",
-            FormatShotCoordinate(destination.Z)));
-        LastFire = now;
+            delay, Separators.ActionField,
+            ActionString.FormatCoordinate(destination.X), Separators.ActionField,
+            ActionString.FormatCoordinate(destination.Y), Separators.ActionField,
+            ActionString.FormatCoordinate(destination.Z)));
+        ActionString.TryReadDelay(delay, out float written);
+        s_recordedShotTime += written;
+        LastFire = (float)s_recordedShotTime;
     }
 
-    /// <summary>Seconds with two decimals, or one when that loses nothing at hundredths; no leading zero (.35, .5, 1.25).</summary>
-    internal static string FormatShotDelay(float t)
+    /// <summary>The run starts: the first shot's delay counts from now.</summary>
+    static void StartRecording(double runStart)
     {
-        float tenths = MathF.Round(t * 10f, MidpointRounding.ToEven) / 10f;
-        float hundredths = MathF.Round(t * 100f, MidpointRounding.ToEven) / 100f;
-        var text = t.ToString(tenths == hundredths ? "0.0" : "0.00", CultureInfo.InvariantCulture);
-        return text.StartsWith('0') ? text.Substring(1) : text;
+        s_recordedShotTime = runStart;
+        LastFire = (float)runStart;
     }
 
-    /// <summary>A coordinate rounded to tenths (halves to even), without decimals when whole (3, -0.2, 14).</summary>
-    internal static string FormatShotCoordinate(float v)
-    {
-        // Adding zero turns a negative zero into zero, so "-0" is never written.
-        float tenths = MathF.Round(v * 10f, MidpointRounding.ToEven) / 10f + 0f;
-        bool whole = MathF.Round(v, MidpointRounding.ToEven) == tenths;
-        return tenths.ToString(whole ? "0" : "0.0", CultureInfo.InvariantCulture);
-    }
+    [ResetsStatics]
+    static void ResetShotRecord() => s_recordedShotTime = 0;
 }

@@ -79,25 +79,6 @@ public class HitRuleTests
     [InlineData(true, 0, -1f, false)]
     public void Ownership(bool you, int seed, float x, bool owns) =>
         Assert.Equal(owns, Game.OwnsSide(you, x, 0f, seed));
-
-    [Theory]
-    [InlineData(1.25f, "1.25")]
-    [InlineData(0.5f, ".5")]
-    [InlineData(0.35f, ".35")]
-    [InlineData(1.0f, "1.0")]
-    [InlineData(0.1f, ".1")]
-    [InlineData(10.05f, "10.05")]
-    [InlineData(0f, ".0")]
-    public void ShotDelays(float t, string text) => Assert.Equal(text, Game.FormatShotDelay(t));
-
-    [Theory]
-    [InlineData(0.04f, "0")]
-    [InlineData(-0.25f, "-0.2")]
-    [InlineData(2.96f, "3")]
-    [InlineData(-3.46f, "-3.5")]
-    [InlineData(20.25f, "20.2")]
-    [InlineData(-0.04f, "0")]
-    public void ShotCoordinates(float v, string text) => Assert.Equal(text, Game.FormatShotCoordinate(v));
 }
 
 [Collection("Game")]
