@@ -24,6 +24,8 @@ public sealed class HeadlessHost
 
     public World World { get; }
     public float Step { get; set; }
+    /// <summary>Fills the frame's input after the scripted input, before the frame runs (a bot playing through the desktop's input mapping).</summary>
+    public Action<World>? InputMapper { get; set; }
     public long Frame => World.Clock.FrameCount;
 
     /// <summary>Runs one frame.</summary>
@@ -39,6 +41,7 @@ public sealed class HeadlessHost
             _script[i].apply(input);
         }
         _script.RemoveAll(s => s.frame <= next);
+        InputMapper?.Invoke(World);
         World.Tick(Step);
     }
 

@@ -54,7 +54,8 @@ public partial class Menus
     /// </summary>
     public void StartMatch(string Message)
     {
-        if (!TryReadMatchRecord(Message, out var record, out var problem))
+        if (!TryReadMatchRecord(Message, out var record, out var problem)
+            || !TryCheckGun(record, out problem))
         {
             Log.Warning("Matchmaking: the match record cannot be used (" + problem + ")");
             MatchmakingFailed();
@@ -110,10 +111,19 @@ public partial class Menus
         var prefix = parts[1].Split(Separators.PrefixField);
         if (prefix.Length < 2 || !Validation.TryParseInt(prefix[0], out int gun) || !Validation.TryParseInt(prefix[1], out _))
         { problem = "the prefix is not a gun number and a level"; return false; }
-        if ((uint)gun >= (uint)Guns.AllGuns.Length) { problem = "gun " + gun + " is not in the catalogue"; return false; }
         // Anything after a third part belongs to a record this game does not know; the action string is the third.
         record = new OpponentRecord(mode, id, name, seed, prefix, parts.Length > 2 ? parts[2] : null);
         return true;
+    }
+
+    /// <summary>An opponent prefix naming a gun outside the catalogue makes the record malformed.</summary>
+    static bool TryCheckGun(in OpponentRecord record, out string problem)
+    {
+        problem = "";
+        Validation.TryParseInt(record.Prefix[0], out int gun);
+        if ((uint)gun < (uint)Guns.AllGuns.Length) return true;
+        problem = "gun " + gun + " is not in the catalogue";
+        return false;
     }
 
     /// <summary>Keeps the negotiated seed and key for 10 seconds.</summary>

@@ -1,0 +1,110 @@
+using System.Globalization;
+
+namespace Plinkmore.Tools;
+
+/// <summary>
+/// The options of a directly played match: the mode, the seeds, the bot, a recorded opponent and the
+/// report. They ride on the desktop executable's command line; whatever is not theirs (--headless,
+/// --data-dir, --screenshot ...) is left for the desktop's own options.
+/// </summary>
+public sealed class MatchRunOptions
+{
+    public const string Usage =
+        "--mode M [--seed S] [--bot] [--opponent FILE] [--random-seed R] [--report FILE]";
+
+    /// <summary>The mode to load: negative for practice, positive against the opponent of <see cref="OpponentFile"/>.</summary>
+    public int Mode { get; private set; }
+    /// <summary>The practice match's seed; drawn as usual when not given.</summary>
+    public int? Seed { get; private set; }
+    /// <summary>The built-in bot plays the local player; otherwise the player does not shoot.</summary>
+    public bool Bot { get; private set; }
+    /// <summary>A match record in the reply form of "GameRetrieve.php".</summary>
+    public string? OpponentFile { get; private set; }
+    /// <summary>Seeds the engine's random generators, so that a run repeats exactly.</summary>
+    public int? RandomSeed { get; private set; }
+    /// <summary>Where the JSON report is written at game over.</summary>
+    public string? ReportFile { get; private set; }
+
+    static readonly string[] s_names = { "--mode", "--seed", "--bot", "--opponent", "--random-seed", "--report" };
+
+    /// <summary>Whether the command line asks for a directly played match at all.</summary>
+    public static bool IsRequested(IReadOnlyList<string> args)
+    {
+        foreach (var a in args)
+            foreach (var n in s_names)
+                if (a == n || a.StartsWith(n + "=", StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Takes this class's options out of <paramref name="args"/>; the rest goes to <paramref name="rest"/>.
+    /// Returns null with a one-line <paramref name="error"/> when an option or a combination is wrong.
+    /// </summary>
+    public static MatchRunOptions? Parse(IReadOnlyList<string> args, out List<string> rest, out string? error)
+    {
+        var o = new MatchRunOptions();
+        rest = new List<string>();
+        error = null;
+        bool modeGiven = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? inline = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = a[(eq + 1)..];
+                a = a[..eq];
+            }
+            string? Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 < args.Count && (!args[i + 1].StartsWith("--", StringComparison.Ordinal))) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--mode":
+                    if (!TryInt(Value(), out int mode) || mode == 0 || Math.Abs(mode) > ProtocolModes)
+                    { error = $"--mode needs a mode from 1 to {ProtocolModes} (negative for practice)"; return null; }
+                    o.Mode = mode;
+                    modeGiven = true;
+                    break;
+                case "--seed":
+                    if (!TryInt(Value(), out int seed) || seed == 0 || seed < -Menus.RandomLimit || seed >= Menus.RandomLimit)
+                    { error = $"--seed needs a match seed from {-Menus.RandomLimit} to {Menus.RandomLimit - 1}, not 0"; return null; }
+                    o.Seed = seed;
+                    break;
+                case "--random-seed":
+                    if (!TryInt(Value(), out int r)) { error = "--random-seed needs an integer"; return null; }
+                    o.RandomSeed = r;
+                    break;
+                case "--bot":
+                    if (inline != null) { error = "--bot takes no value"; return null; }
+                    o.Bot = true;
+                    break;
+                case "--opponent":
+                    o.OpponentFile = Value();
+                    if (string.IsNullOrWhiteSpace(o.OpponentFile)) { error = "--opponent needs a file holding a match record"; return null; }
+                    break;
+                case "--report":
+                    o.ReportFile = Value();
+                    if (string.IsNullOrWhiteSpace(o.ReportFile)) { error = "--report needs a file name"; return null; }
+                    break;
+                default:
+                    rest.Add(args[i]);
+                    break;
+            }
+        }
+        if (!modeGiven) { error = "--mode is needed to play a match directly"; return null; }
+        if (o.Mode > 0 && o.OpponentFile == null) { error = $"mode {o.Mode} is played against an opponent: give --opponent FILE (or a negative mode for practice)"; return null; }
+        if (o.Mode < 0 && o.OpponentFile != null) { error = "--opponent goes with a positive mode; a negative mode is practice"; return null; }
+        if (o.Mode > 0 && o.Seed != null) { error = "--seed is for practice; against an opponent the record brings the seed"; return null; }
+        return o;
+    }
+
+    const int ProtocolModes = Protocol.ProtocolLimits.ModeCount;
+
+    static bool TryInt(string? text, out int value) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+}

@@ -1,0 +1,266 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Plinkmore.Platform;
+using Plinkmore.Platform.Hosting;
+using Plinkmore.Platform.Scene;
+using Plinkmore.Platform.Storage;
+using Plinkmore.Protocol;
+
+namespace Plinkmore.Tools;
+
+/// <summary>
+/// Plays one match straight from the command line: opens the game, loads the practice mode (or
+/// accepts the opponent's record as if the server had sent it), lets the bot play if asked, and at
+/// game over writes the report and ends. The same runner drives a window (to watch or capture a
+/// given mode and seed) or the headless host (as fast as the machine goes).
+/// </summary>
+public sealed class MatchRunner : IWorldSystem
+{
+    /// <summary>Game time a run may take from the first frame to game over before it counts as stuck.</summary>
+    const double MaxGameSeconds = 180;
+
+    readonly MatchRunOptions _options;
+    readonly string? _opponentRecord;
+    readonly Stopwatch _wall = Stopwatch.StartNew();
+    World? _world;
+    Stage _stage;
+    int _shotsBefore, _makesBefore, _levelDuringRun = 1;
+
+    enum Stage { Opening, Loading, Playing, Done }
+
+    MatchRunner(MatchRunOptions options, string? opponentRecord)
+    {
+        _options = options;
+        _opponentRecord = opponentRecord;
+    }
+
+    /// <summary>The bot playing the local player, when asked for.</summary>
+    public MatchBot? Bot { get; private set; }
+
+    /// <summary>The exit code once the run is over: 0 with a report written, 1 when the match could not be played.</summary>
+    public int? ExitCode { get; private set; }
+
+    /// <summary>What the report says (also written to the report file when one was given).</summary>
+    public MatchReport? Report { get; private set; }
+
+    /// <summary>
+    /// Makes a runner for these options; null with a one-line error when the opponent's file cannot
+    /// be read or does not hold a usable record.
+    /// </summary>
+    public static MatchRunner? Create(MatchRunOptions options, out string? error)
+    {
+        error = null;
+        string? record = null;
+        if (options.OpponentFile != null)
+        {
+            try { record = File.ReadAllText(options.OpponentFile).Trim(); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                error = $"--opponent: cannot read '{options.OpponentFile}': {ex.Message}";
+                return null;
+            }
+            // The gun number is checked when the record is accepted: the catalogue comes with the scene.
+            if (!Menus.TryReadMatchRecord(record, out var parsed, out var problem))
+            {
+                error = $"--opponent: '{options.OpponentFile}' does not hold a match record ({problem})";
+                return null;
+            }
+            if (parsed.Action == null)
+            {
+                error = $"--opponent: '{options.OpponentFile}' describes a live opponent (it has no action string)";
+                return null;
+            }
+            if (parsed.Mode != options.Mode)
+            {
+                error = $"--opponent: the record is a match of mode {parsed.Mode}, not {options.Mode}";
+                return null;
+            }
+        }
+        return new MatchRunner(options, record);
+    }
+
+    /// <summary>Seeds the engine's generators (when asked) and watches the world from its first frame.</summary>
+    public void Attach(World world)
+    {
+        _world = world;
+        if (_options.RandomSeed is int r)
+        {
+            world.Random.Seed(r);
+            world.CosmeticRandom.Seed(r ^ 0x5bd1e995);
+        }
+        if (_options.Bot) Bot = new MatchBot(r: _options.RandomSeed ?? Environment.TickCount);
+        world.AddSystem(this);
+    }
+
+    /// <summary>The bot's input for the coming frame (the hosts call this in place of their own input).</summary>
+    public void FillInput(World world) => Bot?.FillInput(world);
+
+    void IWorldSystem.BeforeUpdate(World world) { }
+
+    void IWorldSystem.AfterFrame(World world)
+    {
+        if (_stage == Stage.Done) return;
+        if (world.Clock.Time > MaxGameSeconds) { Fail("the match did not reach game over"); return; }
+        var menus = Menus.Menu ?? world.FindComponent<Menus>();
+        switch (_stage)
+        {
+            case Stage.Opening:
+                // The first frame has set up the main-menu scene; the match starts from the menus.
+                if (Game.Instance == null || menus == null || Menus.FirstOpen) return;
+                _shotsBefore = Saver.GetInt("ShotsFired");
+                _makesBefore = Saver.GetInt("Makes");
+                if (_options.Bot && Menus.PlayerName.Length == 0) Menus.PlayerName = MatchBot.PlayerName;
+                if (_opponentRecord != null)
+                {
+                    menus.StartMatch(_opponentRecord);
+                    if (!Menus.FoundOpponent) { Fail("the opponent's record cannot be played (see the log)"); return; }
+                }
+                else
+                {
+                    if (_options.Seed is int seed)
+                    {
+                        // Practice draws a fresh seed at its set-up; a retained seed is kept instead.
+                        Menus.RandomSeed = seed;
+                        Menus.RetainingRandomSeed = true;
+                    }
+                    menus.StartRoutine(menus.LoadGame(_options.Mode), nameof(Menus.LoadGame));
+                }
+                _stage = Stage.Loading;
+                break;
+            case Stage.Loading:
+                if (Menus.GameMode == _options.Mode) _stage = Stage.Playing;
+                break;
+            case Stage.Playing:
+                if (!Game.GameOverStarted)
+                {
+                    _levelDuringRun = menus?.Level() ?? 1;
+                    return;
+                }
+                Finish(world);
+                break;
+        }
+    }
+
+    void Finish(World world)
+    {
+        // What the match report sends: the gun and the level the match was played with.
+        var prefix = new MatchPrefix(Guns.CurrentGun, _levelDuringRun);
+        Menus.MatchPrefix = prefix.ToString();
+        var record = new MatchRecord(Math.Abs(Menus.GameMode), 0, Menus.PlayerName, Menus.RandomSeed, prefix, Menus.MatchAction);
+        Report = new MatchReport(
+            Mode: Menus.GameMode,
+            Seed: Menus.RandomSeed,
+            ScoreYou: Game.ScoreYou,
+            ScoreOpp: Game.ScoreOpp,
+            ShotsFired: Saver.GetInt("ShotsFired") - _shotsBefore,
+            Makes: Saver.GetInt("Makes") - _makesBefore,
+            GoldEarned: Game.CoinsEarned,
+            MatchPrefix: Menus.MatchPrefix,
+            MatchAction: Menus.MatchAction,
+            MatchRecord: record.ToString(),
+            Frames: world.Clock.FrameCount,
+            GameSeconds: world.Clock.Time,
+            WallSeconds: _wall.Elapsed.TotalSeconds);
+        if (_options.ReportFile != null && !TryWrite(_options.ReportFile, Report.ToJson()))
+        {
+            Fail("the report could not be written to " + _options.ReportFile);
+            return;
+        }
+        _stage = Stage.Done;
+        ExitCode = 0;
+    }
+
+    void Fail(string why)
+    {
+        Log.Error("Match run: " + why);
+        _stage = Stage.Done;
+        ExitCode = 1;
+    }
+
+    static bool TryWrite(string path, string text)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            AtomicFile.WriteAllText(full, text);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("Match run: " + ex.Message);
+            return false;
+        }
+    }
+
+    // ---- the headless run ----
+
+    /// <summary>
+    /// Plays the match on the headless host as fast as it goes. A run with no data folder of its
+    /// own keeps its saves in a throwaway folder, so that every run starts from the same fresh game
+    /// and repeats exactly.
+    /// </summary>
+    public static int RunHeadless(MatchRunOptions options, Action<World> boot, bool dataDirGiven)
+    {
+        var runner = Create(options, out var error);
+        if (runner == null)
+        {
+            Console.Error.WriteLine("Plinkmore.Desktop: " + error);
+            return 2;
+        }
+        string? scratch = null;
+        if (!dataDirGiven)
+        {
+            scratch = Path.Combine(Path.GetTempPath(), "plinkmore-run-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
+            AppStorage.DataPath = scratch;
+        }
+        try
+        {
+            var host = new HeadlessHost();
+            World.Current = host.World;
+            runner.Attach(host.World);
+            if (runner.Bot != null) host.InputMapper = runner.FillInput;
+            using (host.World.MakeCurrent()) boot(host.World);
+            while (runner.ExitCode == null) host.RunFrame();
+            return runner.ExitCode.Value;
+        }
+        finally
+        {
+            if (scratch != null)
+                try { Directory.Delete(scratch, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}
+
+/// <summary>The figures of one played match, written as one JSON object.</summary>
+public sealed record MatchReport(
+    int Mode, int Seed, int ScoreYou, int ScoreOpp, int ShotsFired, int Makes, int GoldEarned,
+    string MatchPrefix, string MatchAction, string MatchRecord, long Frames, double GameSeconds, double WallSeconds)
+{
+    public string ToJson()
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("mode", Mode);
+            w.WriteNumber("seed", Seed);
+            w.WriteNumber("scoreYou", ScoreYou);
+            w.WriteNumber("scoreOpp", ScoreOpp);
+            w.WriteNumber("shotsFired", ShotsFired);
+            w.WriteNumber("makes", Makes);
+            w.WriteNumber("goldEarned", GoldEarned);
+            w.WriteString("matchPrefix", MatchPrefix);
+            w.WriteString("matchAction", MatchAction);
+            w.WriteString("matchRecord", MatchRecord);
+            w.WriteNumber("frames", Frames);
+            w.WriteNumber("gameSeconds", Math.Round(GameSeconds, 6));
+            w.WriteNumber("wallSeconds", Math.Round(WallSeconds, 3));
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+    }
+}
