@@ -90,7 +90,7 @@ public sealed class MatchRunner : IWorldSystem
             world.Random.Seed(r);
             world.CosmeticRandom.Seed(r ^ 0x5bd1e995);
         }
-        if (_options.Bot) Bot = new MatchBot(r: _options.RandomSeed ?? Environment.TickCount);
+        if (_options.Bot) Bot = new MatchBot(_options.RandomSeed ?? Environment.TickCount);
         world.AddSystem(this);
     }
 
