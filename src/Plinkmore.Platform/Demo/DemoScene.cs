@@ -117,7 +117,7 @@ public static class DemoScene
             Flat("Shadow" + i, new Vector3(x, 0.004f, z), new Vector2(1.5f, 1.5f), shadowMat);
             var mat = new Material(color, speckle, Shader.Diffuse, name) { Specular = spec, Shininess = shine };
             var shape = Solid(name, mesh, new Vector3(x, 1.06f + lift, z), mat);
-            shape.Transform.Rotation = Euler.FromEuler(name == "Torus" ? 62f : 0f, 25f + i * 20f, 0f);
+            shape.Transform.Rotation = Euler.FromEuler(name == "Torus" ? 62f : name == "Cube" ? 18f : 0f, 25f + i * 20f, 0f);
             spinners.Add(shape.Transform);
         }
 
@@ -240,8 +240,7 @@ public static class DemoScene
         var b = new MeshBuilder(name);
         var r = right * (width / 2);
         var u = up * (height / 2);
-        // Split into a grid so the per-pixel lights and fog have vertices to follow on long walls.
-        const int cells = 8;
+        const int cells = 1;
         int start = b.VertexCount;
         for (int j = 0; j <= cells; j++)
             for (int i = 0; i <= cells; i++)

@@ -53,6 +53,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly List<Camera> _cameras = new();
     readonly List<Item> _opaque = new(), _decals = new(), _blended = new(), _additive = new();
     readonly List<Flare> _lensFlares = new();
+    readonly List<(int start, int count, float nearest)> _runs = new();
     readonly List<Light> _points = new();
     Matrix4x4[] _instanceMatrices = new Matrix4x4[64];
     FrameLighting _lighting = new()
@@ -392,17 +393,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void DrawOpaque()
     {
+        // Group equal mesh and material together, then draw the groups nearest first so the depth test
+        // spares the shading of what nearer things hide (it matters on a software rasteriser).
         _opaque.Sort(static (a, b) => a.SortKey.CompareTo(b.SortKey));
+        _runs.Clear();
         int i = 0;
         while (i < _opaque.Count)
         {
             var first = _opaque[i];
+            float nearest = first.Distance;
             int j = i + 1;
-            while (j < _opaque.Count && ReferenceEquals(_opaque[j].Material, first.Material) && ReferenceEquals(_opaque[j].Mesh, first.Mesh)) j++;
-            int n = j - i;
-            if (n >= InstancingThreshold) DrawInstanced(i, n);
-            else for (int k = i; k < j; k++) DrawItem(_opaque[k]);
+            while (j < _opaque.Count && ReferenceEquals(_opaque[j].Material, first.Material) && ReferenceEquals(_opaque[j].Mesh, first.Mesh))
+            {
+                nearest = MathF.Min(nearest, _opaque[j].Distance);
+                j++;
+            }
+            _runs.Add((i, j - i, nearest));
             i = j;
+        }
+        _runs.Sort(static (a, b) => a.nearest.CompareTo(b.nearest));
+        foreach (var (start, count, _) in _runs)
+        {
+            if (count >= InstancingThreshold) DrawInstanced(start, count);
+            else for (int k = start; k < start + count; k++) DrawItem(_opaque[k]);
         }
     }
 
