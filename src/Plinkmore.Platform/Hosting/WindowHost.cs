@@ -34,7 +34,7 @@ public sealed class WindowHost : IDisposable
     readonly FontSet _fonts = new();
     readonly SceneRenderer _scene;
     readonly UiRenderer _ui;
-    bool _open, _focused = true, _minimised, _mouseDown;
+    bool _open, _focused = true, _minimised, _mouseDown, _shotTaken;
     Vector2 _lastMouse;
     int _appliedFps = -1;
 
@@ -67,6 +67,11 @@ public sealed class WindowHost : IDisposable
         {
             Boot(boot);
             while (RunFrame()) { }
+            if (_options.ScreenshotPath != null && !_shotTaken)
+            {
+                Log.Error($"The game ended before game time {_options.ScreenshotAt:0.###} s; no screenshot was saved.");
+                ExitCode = 1;
+            }
         }
         finally
         {
@@ -147,6 +152,7 @@ public sealed class WindowHost : IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             ExitCode = SaveScreenshot(_options.ScreenshotPath!) ? 0 : 1;
+            _shotTaken = true;
             done = true;
         }
         Raylib.EndDrawing();

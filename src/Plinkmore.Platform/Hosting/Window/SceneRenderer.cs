@@ -197,10 +197,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Lens flares go over this camera's picture in screen space; glows are drawn per camera.
         var view = cam.ViewMatrix * cam.ProjectionMatrix;
         Raylib.EndMode3D();
-        DrawLensFlares(cam, view, vx, vy, vw, vh, sh);
-
+        // Back to the whole screen for the 2D sprites; the scissor still keeps them in this camera's part.
         Rlgl.Viewport(0, 0, sw, sh);
-        if (partial) Rlgl.DisableScissorTest();
+        DrawLensFlares(cam, view, vx, vy, vw, vh, sh);
+        if (partial)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+        }
     }
 
     static void ClearDepthOnly()

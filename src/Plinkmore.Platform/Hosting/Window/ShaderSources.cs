@@ -108,15 +108,20 @@ internal static class ShaderSources
                 for (int i = 0; i < u_pointCount; i++)
                 {
                     vec3 d = u_pointPos[i].xyz - fragPos;
-                    float r = length(d);
+                    float r2 = dot(d, d);
+                    float range = u_pointPos[i].w;
+                    // Pixels out of a light's reach skip it (most of a room, for a small light).
+                    if (r2 >= range * range) continue;
+                    float r = sqrt(r2);
                     vec3 l = d / max(r, 1e-5);
+                    float nl = dot(n, l);
+                    if (nl <= 0.0) continue;
                     // Bright near the light, with a soft window to nothing at its range.
-                    float q = r / u_pointPos[i].w;
-                    float w = clamp(1.0 - q * q * q * q, 0.0, 1.0);
-                    float att = w * w / (1.0 + 25.0 * q * q);
-                    float nl = max(dot(n, l), 0.0);
+                    float q2 = r2 / (range * range);
+                    float w = 1.0 - q2 * q2;
+                    float att = w * w / (1.0 + 25.0 * q2);
                     light += u_pointColor[i] * (nl * att);
-                    if (u_params.y > 0.0 && nl > 0.0)
+                    if (u_params.y > 0.0)
                         spec += u_pointColor[i] * (att * pow(max(dot(n, normalize(l + v)), 0.0), u_params.z));
                 }
                 col = col * light + spec * u_params.y;
