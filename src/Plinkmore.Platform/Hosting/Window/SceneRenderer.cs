@@ -37,7 +37,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     readonly GpuCache _gpu;
-    SurfaceProgram _plain = null!, _instanced = null!;
+    SurfaceProgram _plain = null!, _instanced = null!, _plainUnlit = null!, _instancedUnlit = null!;
     Raylib_cs.Shader _skyShader;
     Raylib_cs.Material _skyMaterial;
     int _skyZenith, _skyHorizon, _skyGround, _skySunDir, _skySunColor, _skyParams;
@@ -77,8 +77,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Init()
     {
-        _plain = new SurfaceProgram(ShaderSources.SurfaceVertex, ShaderSources.SurfaceFragment, instanced: false);
-        _instanced = new SurfaceProgram(ShaderSources.SurfaceVertexInstanced, ShaderSources.SurfaceFragment, instanced: true);
+        _plain = new SurfaceProgram(ShaderSources.SurfaceVertex, ShaderSources.SurfaceFragment(lit: true), instanced: false);
+        _instanced = new SurfaceProgram(ShaderSources.SurfaceVertexInstanced, ShaderSources.SurfaceFragment(lit: true), instanced: true);
+        _plainUnlit = new SurfaceProgram(ShaderSources.SurfaceVertex, ShaderSources.SurfaceFragment(lit: false), instanced: false);
+        _instancedUnlit = new SurfaceProgram(ShaderSources.SurfaceVertexInstanced, ShaderSources.SurfaceFragment(lit: false), instanced: true);
         _skyShader = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _skyShader;
@@ -166,6 +168,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         PrepareLighting(reg);
         _plain.SetFrame(_lighting);
         _instanced.SetFrame(_lighting);
+        _plainUnlit.SetFrame(_lighting);
+        _instancedUnlit.SetFrame(_lighting);
         Collect(reg, cam.CullingMask);
 
         // Opaque: no blending (cheaper on a software rasteriser), depth written.
@@ -439,17 +443,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (n == 0) return;
         SetCulling(first.Material, false);
-        _instanced.SetMaterial(first.Material, Color.White, _gpu.GetTexture(first.Material.MainTexture));
+        var program = first.Material.Shader.Lit ? _instanced : _instancedUnlit;
+        program.SetMaterial(first.Material, Color.White, _gpu.GetTexture(first.Material.MainTexture));
         fixed (Matrix4x4* p = _instanceMatrices)
-            Raylib.DrawMeshInstanced(_gpu.GetMesh(first.Mesh, true), _instanced.Material, p, n);
+            Raylib.DrawMeshInstanced(_gpu.GetMesh(first.Mesh, true), program.Material, p, n);
         DrawCalls++;
     }
 
     void DrawItem(in Item it)
     {
         SetCulling(it.Material, it.Mirrored);
-        _plain.SetMaterial(it.Material, it.Tint, _gpu.GetTexture(it.Material.MainTexture));
-        Raylib.DrawMesh(_gpu.GetMesh(it.Mesh, false), _plain.Material, Matrix4x4.Transpose(it.World));
+        var program = it.Material.Shader.Lit ? _plain : _plainUnlit;
+        program.SetMaterial(it.Material, it.Tint, _gpu.GetTexture(it.Material.MainTexture));
+        Raylib.DrawMesh(_gpu.GetMesh(it.Mesh, false), program.Material, Matrix4x4.Transpose(it.World));
         DrawCalls++;
     }
 
@@ -616,6 +622,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _plain?.Dispose();
         _instanced?.Dispose();
+        _plainUnlit?.Dispose();
+        _instancedUnlit?.Dispose();
         if (_skyShader.Id != 0) Raylib.UnloadShader(_skyShader);
     }
 }
