@@ -140,14 +140,16 @@ public static class DemoScene
             flare.Size = 1.5f;
             bulbs.Add((bulb, flare));
         }
-        var warmLeft = new SceneObject("BoardLightLeft");
-        warmLeft.Transform.Position = new Vector3(-2.6f, 3.1f, back - 1.2f);
-        var wl = warmLeft.AddComponent<Light>();
-        wl.Type = LightType.Point; wl.Color = new Color(1f, 0.7f, 0.38f); wl.Intensity = 2.6f; wl.Range = 7f;
-        var warmRight = new SceneObject("BoardLightRight");
-        warmRight.Transform.Position = new Vector3(2.6f, 3.1f, back - 1.2f);
-        var wr = warmRight.AddComponent<Light>();
-        wr.Type = LightType.Point; wr.Color = new Color(1f, 0.7f, 0.38f); wr.Intensity = 2.6f; wr.Range = 7f;
+        foreach (float lx in new[] { -2.6f, 2.6f })
+        {
+            var warm = new SceneObject("BoardLight");
+            warm.Transform.Position = new Vector3(lx, 3.1f, back - 1.2f);
+            var wl = warm.AddComponent<Light>();
+            wl.Type = LightType.Point;
+            wl.Color = new Color(1f, 0.7f, 0.38f);
+            wl.Intensity = 2.6f;
+            wl.Range = 7f;
+        }
 
         // ---- the orb and its trail ----
         var orb = Solid("Orb", Meshes.Sphere(0.085f, 20, 14), new Vector3(0, 2.6f, 7f),

@@ -162,7 +162,8 @@ public sealed class WindowHost : IDisposable
 
     void ApplyFrameRate()
     {
-        int fps = _options.UncappedFrameRate ? 0 : Math.Max(0, World.Clock.TargetFrameRate);
+        // A screenshot run steps the clock by fixed frames, so it need not wait for the wall clock either.
+        int fps = _options.UncappedFrameRate || _options.ScreenshotPath != null ? 0 : Math.Max(0, World.Clock.TargetFrameRate);
         if (fps == _appliedFps) return;
         _appliedFps = fps;
         Raylib.SetTargetFPS(fps);

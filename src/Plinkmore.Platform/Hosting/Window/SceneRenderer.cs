@@ -26,7 +26,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     struct Item
     {
-        public Renderer Renderer;
         public PMesh Mesh;
         public PMaterial Material;
         public Matrix4x4 World;
@@ -65,7 +64,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     };
 
     // Per camera while drawing.
-    Vector3 _camPos, _camRight, _camUp, _camForward;
+    Vector3 _camPos, _camRight, _camUp;
     Quaternion _camInverse;
     float _tanY, _tanX, _near, _far;
     bool _ortho;
@@ -140,7 +139,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var rot = t.Rotation;
         _camRight = Vector3.Transform(Vector3.UnitX, rot);
         _camUp = Vector3.Transform(Vector3.UnitY, rot);
-        _camForward = Vector3.Transform(Vector3.UnitZ, rot);
         _camInverse = Quaternion.Conjugate(rot);
         _tanY = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
         _tanX = _tanY * cam.Aspect;
@@ -203,7 +201,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         // Back to the whole screen for the 2D sprites; the scissor still keeps them in this camera's part.
         Rlgl.Viewport(0, 0, sw, sh);
-        DrawLensFlares(cam, view, vx, vy, vw, vh, sh);
+        DrawLensFlares(view, vx, vy, vw, vh, sh);
         if (partial)
         {
             Rlgl.DrawRenderBatchActive();
@@ -364,14 +362,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float radius = 0.71f * MathF.Max(d.Size.X * MathF.Abs(s.X), d.Size.Y * MathF.Abs(s.Z));
             if (!InView(pos, radius, out float dist)) continue;
             var mat = d.SharedMaterial ?? _defaultMaterial;
-            _decals.Add(new Item { Renderer = d, Mesh = _decalMesh, Material = mat, World = world, Tint = d.InstanceColor ?? Color.White, Distance = dist, Mirrored = world.GetDeterminant() < 0 });
+            _decals.Add(new Item { Mesh = _decalMesh, Material = mat, World = world, Tint = d.InstanceColor ?? Color.White, Distance = dist, Mirrored = world.GetDeterminant() < 0 });
         }
     }
 
     void Add(Renderer r, PMesh mesh, Matrix4x4 world, float dist)
     {
         var mat = r.SharedMaterial ?? _defaultMaterial;
-        var item = new Item { Renderer = r, Mesh = mesh, Material = mat, World = world, Tint = r.InstanceColor ?? Color.White, Distance = dist, Mirrored = world.GetDeterminant() < 0 };
+        var item = new Item { Mesh = mesh, Material = mat, World = world, Tint = r.InstanceColor ?? Color.White, Distance = dist, Mirrored = world.GetDeterminant() < 0 };
         switch (mat.Shader.Blend)
         {
             case BlendMode.Transparent: _blended.Add(item); break;
@@ -572,7 +570,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         (1.3f, 0.06f, 0, 0.55f), (1.6f, 0.2f, 1, 0.25f), (2.1f, 0.09f, 0, 0.4f),
     };
 
-    void DrawLensFlares(Camera cam, Matrix4x4 viewProjection, int vx, int vy, int vw, int vh, int screenHeight)
+    void DrawLensFlares(Matrix4x4 viewProjection, int vx, int vy, int vw, int vh, int screenHeight)
     {
         if (_lensFlares.Count == 0) return;
         Raylib.BeginBlendMode(RBlend.Additive);
