@@ -242,20 +242,11 @@ public static class DemoScene
         var b = new MeshBuilder(name);
         var r = right * (width / 2);
         var u = up * (height / 2);
-        const int cells = 1;
-        int start = b.VertexCount;
-        for (int j = 0; j <= cells; j++)
-            for (int i = 0; i <= cells; i++)
-            {
-                float s = i / (float)cells, t = j / (float)cells;
-                b.AddVertex(centre - r - u + right * (width * s) + up * (height * t), normal, new Vector2(s, t));
-            }
-        for (int j = 0; j < cells; j++)
-            for (int i = 0; i < cells; i++)
-            {
-                int a = start + j * (cells + 1) + i;
-                b.AddQuadFacingNormals(a, a + 1, a + cells + 2, a + cells + 1);
-            }
+        int a = b.AddVertex(centre - r - u, normal, new Vector2(0, 0));
+        b.AddVertex(centre + r - u, normal, new Vector2(1, 0));
+        b.AddVertex(centre + r + u, normal, new Vector2(1, 1));
+        b.AddVertex(centre - r + u, normal, new Vector2(0, 1));
+        b.AddQuadFacingNormals(a, a + 1, a + 2, a + 3);
         Solid(name, b.ToMesh(), Vector3.Zero, material);
     }
 }
