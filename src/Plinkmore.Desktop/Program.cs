@@ -4,6 +4,7 @@ using Plinkmore.Platform.Demo;
 using Plinkmore.Platform.Hosting;
 using Plinkmore.Platform.Scene;
 using Plinkmore.Platform.Storage;
+using Plinkmore.Tools;
 
 namespace Plinkmore.Desktop;
 
@@ -12,8 +13,23 @@ public static class Program
     /// <summary>Builds the first scene; the same boot runs in the window and in the headless host.</summary>
     public static Action<World> Boot { get; set; } = DemoScene.Build;
 
+    /// <summary>The game scene, for a match played straight from the command line.</summary>
+    public static Action<World> GameBoot { get; set; } = world => Plinkmore.Content.GameScene.Build(world);
+
     public static int Main(string[] args)
     {
+        // A match played directly (--mode ...) takes its own options; the rest are the desktop's.
+        MatchRunOptions? match = null;
+        if (MatchRunOptions.IsRequested(args))
+        {
+            match = MatchRunOptions.Parse(args, out var rest, out var matchError);
+            if (match == null)
+            {
+                Console.Error.WriteLine($"Plinkmore.Desktop: {matchError} (usage: Plinkmore.Desktop {MatchRunOptions.Usage} [--headless] [--data-dir DIR])");
+                return 2;
+            }
+            args = rest.ToArray();
+        }
         var options = DesktopOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -34,7 +50,32 @@ public static class Program
                 return 2;
             }
         }
+        if (match != null)
+            return options.Headless ? MatchRunner.RunHeadless(match, GameBoot, options.DataDir != null) : RunMatchWindow(options, match);
         return options.Headless ? RunHeadless(options) : RunWindow(options);
+    }
+
+    /// <summary>A directly played match in the window, to watch it or to capture it with --screenshot.</summary>
+    static int RunMatchWindow(DesktopOptions options, MatchRunOptions match)
+    {
+        var runner = MatchRunner.Create(match, out var error);
+        if (runner == null)
+        {
+            Console.Error.WriteLine("Plinkmore.Desktop: " + error);
+            return 2;
+        }
+        using var host = new WindowHost(new WindowHostOptions
+        {
+            ScreenshotPath = options.ScreenshotPath,
+            ScreenshotAt = options.ScreenshotAt,
+        });
+        if (match.Bot) host.InputMapper = runner.FillInput;
+        int code = host.Run(world =>
+        {
+            runner.Attach(world);
+            GameBoot(world);
+        });
+        return options.ScreenshotPath != null ? code : runner.ExitCode ?? code;
     }
 
     static int RunWindow(DesktopOptions options)

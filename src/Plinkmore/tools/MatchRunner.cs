@@ -170,6 +170,7 @@ public sealed class MatchRunner : IWorldSystem
         }
         _stage = Stage.Done;
         ExitCode = 0;
+        world.Quit();
     }
 
     void Fail(string why)
@@ -177,6 +178,7 @@ public sealed class MatchRunner : IWorldSystem
         Log.Error("Match run: " + why);
         _stage = Stage.Done;
         ExitCode = 1;
+        _world?.Quit();
     }
 
     static bool TryWrite(string path, string text)
@@ -199,39 +201,65 @@ public sealed class MatchRunner : IWorldSystem
     // ---- the headless run ----
 
     /// <summary>
-    /// Plays the match on the headless host as fast as it goes. A run with no data folder of its
-    /// own keeps its saves in a throwaway folder, so that every run starts from the same fresh game
-    /// and repeats exactly.
+    /// The command line's headless run: plays the match as fast as the machine goes and reports a
+    /// bad option on the console. A run with no data folder of its own keeps its saves in a
+    /// throwaway folder, so that every run starts from the same fresh game and repeats exactly.
     /// </summary>
     public static int RunHeadless(MatchRunOptions options, Action<World> boot, bool dataDirGiven)
     {
-        var runner = Create(options, out var error);
-        if (runner == null)
-        {
-            Console.Error.WriteLine("Plinkmore.Desktop: " + error);
-            return 2;
-        }
-        string? scratch = null;
-        if (!dataDirGiven)
-        {
-            scratch = Path.Combine(Path.GetTempPath(), "plinkmore-run-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
-            AppStorage.DataPath = scratch;
-        }
+        string? scratch = dataDirGiven ? null : ScratchFolder();
         try
         {
-            var host = new HeadlessHost();
-            World.Current = host.World;
+            int code = PlayHeadless(options, boot, scratch, out _, out var error);
+            if (error != null) Console.Error.WriteLine("Plinkmore.Desktop: " + error);
+            return code;
+        }
+        finally
+        {
+            if (scratch != null) DeleteFolder(scratch);
+        }
+    }
+
+    /// <summary>
+    /// Plays one match on a new headless host in this process, from a fresh game: the game's static
+    /// state is put back first and, when <paramref name="dataDir"/> is given, the saves live there.
+    /// Returns the exit code (2 with <paramref name="error"/> for unusable options).
+    /// </summary>
+    public static int PlayHeadless(MatchRunOptions options, Action<World> boot, string? dataDir, out MatchReport? report, out string? error)
+    {
+        report = null;
+        var runner = Create(options, out error);
+        if (runner == null) return 2;
+        GameReset.ResetAll();
+        if (dataDir != null) AppStorage.DataPath = dataDir;
+        Saver.ResetStatics();
+        var host = new HeadlessHost();
+        var previous = World.Current;
+        World.Current = host.World;
+        try
+        {
             runner.Attach(host.World);
             if (runner.Bot != null) host.InputMapper = runner.FillInput;
             using (host.World.MakeCurrent()) boot(host.World);
             while (runner.ExitCode == null) host.RunFrame();
+            report = runner.Report;
             return runner.ExitCode.Value;
         }
         finally
         {
-            if (scratch != null)
-                try { Directory.Delete(scratch, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            World.Current = previous;
         }
+    }
+
+    /// <summary>A new empty folder under the system's temporary folder.</summary>
+    public static string ScratchFolder() =>
+        Path.Combine(Path.GetTempPath(), "plinkmore-run-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
+
+    public static void DeleteFolder(string path)
+    {
+        try { Directory.Delete(path, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 }
 

@@ -1,0 +1,81 @@
+using Plinkmore.Tools;
+
+namespace Plinkmore.Tests.Replay;
+
+[Collection("Game")]
+public class RunOptionsTests
+{
+    [Fact]
+    public void TheMatchOptionsAreTakenAndTheDesktopsAreLeft()
+    {
+        GameReset.ResetAll();
+        var o = MatchRunOptions.Parse(
+            new[] { "--headless", "--mode", "-4", "--seed=-12", "--bot", "--random-seed", "7", "--report", "r.json", "--data-dir", "d" },
+            out var rest, out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal(-4, o!.Mode);
+        Assert.Equal(-12, o.Seed);
+        Assert.True(o.Bot);
+        Assert.Equal(7, o.RandomSeed);
+        Assert.Equal("r.json", o.ReportFile);
+        Assert.Equal(new[] { "--headless", "--data-dir", "d" }, rest);
+        Assert.True(MatchRunOptions.IsRequested(new[] { "--headless", "--mode", "3" }));
+        Assert.False(MatchRunOptions.IsRequested(new[] { "--headless", "--seconds", "3" }));
+    }
+
+    [Theory]
+    [InlineData("--mode", "0")]
+    [InlineData("--mode", "17")]
+    [InlineData("--mode", "x")]
+    [InlineData("--mode")]
+    [InlineData("--mode", "4")]                                  // an opponent is needed
+    [InlineData("--mode", "-4", "--opponent", "f")]              // practice has none
+    [InlineData("--mode", "4", "--opponent", "f", "--seed", "3")] // the record brings the seed
+    [InlineData("--mode", "-4", "--seed", "0")]
+    [InlineData("--mode", "-4", "--seed", "1000")]
+    [InlineData("--mode", "-4", "--random-seed", "1.5")]
+    [InlineData("--mode", "-4", "--report")]
+    [InlineData("--bot")]                                        // no mode
+    [InlineData("--mode", "-4", "--bot=yes")]
+    public void ABadOptionIsRefusedWithAOneLineError(params string[] args)
+    {
+        GameReset.ResetAll();
+        Assert.Null(MatchRunOptions.Parse(args, out _, out var error));
+        Assert.False(string.IsNullOrWhiteSpace(error));
+        Assert.DoesNotContain('\n', error);
+    }
+
+    [Theory]
+    [InlineData("4,0,Bob,-12,,,,1,,,5", "live opponent")]
+    [InlineData("4,0,Bob", "does not hold a match record")]
+    [InlineData("3,0,Bob,-12,,,,1,,,5,,,,1,1,2,3", "not 4")]
+    public void AnOpponentFileThatCannotBePlayedIsABadOption(string record, string says)
+    {
+        GameReset.ResetAll();
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, record + "\n");
+            var o = MatchRunOptions.Parse(new[] { "--mode", "4", "--opponent", file }, out _, out _)!;
+            Assert.Null(MatchRunner.Create(o, out var error));
+            Assert.Contains(says, error);
+            o = MatchRunOptions.Parse(new[] { "--mode", "4", "--opponent", file + ".missing" }, out _, out _)!;
+            Assert.Null(MatchRunner.Create(o, out error));
+            Assert.Contains("cannot read", error);
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void TheReportHasExactlyItsKeysInOrder()
+    {
+        var json = new MatchReport(-4, -12, 30, 0, 14, 9, 20, "0,,,1", "1,2,3,4", "4,0,,-12,,,,0,,,1,,,,1,2,3,4", 2745, 45.75, 1.2).ToJson();
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        Assert.Equal(
+            new[] { "mode", "seed", "scoreYou", "scoreOpp", "shotsFired", "makes", "goldEarned", "matchPrefix", "matchAction", "matchRecord", "frames", "gameSeconds", "wallSeconds" },
+            doc.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(-12, doc.RootElement.GetProperty("seed").GetInt32());
+        Assert.Equal("4,0,,-12,,,,0,,,1,,,,1,2,3,4", doc.RootElement.GetProperty("matchRecord").GetString());
+    }
+}
