@@ -210,7 +210,7 @@ public partial class Guns
 
     // ---- creation ----
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Menu = SceneObject.GetComponent<Menus>();
         This = this;
@@ -262,7 +262,7 @@ public partial class Guns
     static bool ParseBool(string text, bool fallback) =>
         bool.TryParse(text, out var b) ? b : fallback;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _gyro = SceneObject.GetComponent<Gyro>();
 

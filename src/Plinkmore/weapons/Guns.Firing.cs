@@ -68,7 +68,8 @@ public partial class Guns
                 {
                     ReloadButtonPosition += (int)(p.Y - ReloadPositionLastFrame);
                     ReloadPositionLastFrame = (int)p.Y;
-                    ReloadButtonPosition = (int)Math.Clamp(ReloadButtonPosition, ReloadButtonReturnPosition - 45f * scale, ReloadButtonReturnPosition);
+                    // The lowest whole position still within 45 scaled units of the rest.
+                    ReloadButtonPosition = Math.Clamp(ReloadButtonPosition, (int)MathF.Ceiling(ReloadButtonReturnPosition - 45f * scale), ReloadButtonReturnPosition);
                     SetAnchoredY(ReloadButton, ReloadButtonPosition);
                     if (ReloadButtonReturnPosition - ReloadButtonPosition > 44f * scale)
                     {
@@ -147,7 +148,7 @@ public partial class Guns
     }
 
     /// <summary>Places the held model in front of the camera after every frame's updates.</summary>
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var weapon = Weapon;
         if (SceneObject.IsGone(weapon)) return;

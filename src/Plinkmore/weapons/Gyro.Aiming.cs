@@ -60,7 +60,7 @@ public partial class Gyro
 
     static bool HasGyroscope => World.Current?.Input.GyroAvailable ?? false;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Menu = SceneObject.GetComponent<Menus>();
         RotFix = new Quaternion(0, 0, 1, 0);
@@ -84,7 +84,7 @@ public partial class Gyro
         AllowingTurning = AllowTurning;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (Saver.Get("SwipeSensitivity").Length == 0) Saver.SetFloat("SwipeSensitivity", 1f);
         try { SwipeSensitivity = Saver.GetFloat("SwipeSensitivity"); }
@@ -95,7 +95,7 @@ public partial class Gyro
         }
     }
 
-    protected internal override void OnApplicationFocus(bool focused)
+    protected override void OnApplicationFocus(bool focused)
     {
         if (focused) StartRoutine(ReorientGyro(), nameof(ReorientGyro));
     }

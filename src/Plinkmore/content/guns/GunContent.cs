@@ -162,5 +162,7 @@ public static class GunContent
         guns.WallSounds = c.Wall.ToList();
         guns.SplatSounds = c.Splat.ToList();
         guns.SandSounds = c.Sand.ToList();
+        // A phone is tilted down to reload; on a desktop the mouse aims and R reloads wherever it looks.
+        guns.UseTilt = !(World.Current?.Screen.IsDesktop ?? false);
     }
 }

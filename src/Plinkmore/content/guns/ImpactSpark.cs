@@ -24,7 +24,7 @@ public sealed class ImpactSpark : Component
     float _age;
     bool _running;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         int n = Transform.ChildCount;
         _shards = new Transform[n];
@@ -64,7 +64,7 @@ public sealed class ImpactSpark : Component
         Step(0f);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!_running) return;
         Step(World?.Time.DeltaTime ?? 0f);
