@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plinkmore.Platform.Physics;
 using Plinkmore.Platform.Rendering;
+using Plinkmore.Platform.Scene;
 
 namespace Plinkmore.Tests.Guns;
 
@@ -218,5 +219,68 @@ public class FiringTests
         float r = 1 - Plinkmore.Guns.AllGuns[0].Recoil * 0.5f;
         Assert.True(peak >= r * 0.09f, $"peak {peak}");
         Assert.True(Plinkmore.Guns.GunShotBounce <= 0.02f);
+    }
+}
+
+[Collection("Game")]
+public class BulletPoolTests
+{
+    [Fact]
+    public void More_bullets_in_flight_than_the_pool_still_all_report_their_hits()
+    {
+        using var s = new GunScene();
+        s.StartMatch(4);   // three barrels
+        for (int k = 0; k < 12; k++)
+        {
+            Plinkmore.Guns.AmmoRemaining = 6;
+            s.Host.TouchDown(GunScene.FirePoint, finger: k);
+            s.Host.RunFrame();
+        }
+        Assert.Equal(36, s.Shots.Fired.Count);
+        s.Host.RunSeconds(1);
+        Assert.Equal(36, s.Shots.Hits.Count);
+        Assert.Equal(0, s.ActiveBullets);
+    }
+
+    [Fact]
+    public void A_hole_carried_away_by_a_destroyed_target_is_replaced_in_the_pool()
+    {
+        using var s = new GunScene();
+        s.Guns.LayersToAttachDecal.Add(8);
+        var target = s.AddBox("Balloon", new Vector3(0, 0, 15), new Vector3(3, 3, 0.5f), layer: 8);
+        s.StartMatch(5);
+        s.Host.Tap(GunScene.FirePoint);
+        s.Host.RunSeconds(0.5);
+        var carried = Plinkmore.Guns.BulletDecalArray[0];
+        Assert.Same(target.Transform, carried.Transform.Parent);
+
+        SceneObject.Destroy(target.SceneObject);
+        s.Host.RunFrame();
+        Assert.True(carried.IsDestroyed);
+        s.Guns.CurrentBulletDecal = 0;
+        s.Host.Tap(GunScene.FirePoint);
+        s.Host.RunSeconds(0.5);
+
+        var hole = Plinkmore.Guns.BulletDecalArray[0];
+        Assert.False(hole.IsDestroyed);
+        Assert.True(hole.ActiveSelf);
+        Assert.Equal(2, s.Shots.Hits.Count);
+        Assert.Same(s.Wall, s.Shots.Hits[1].Info.RayHit.Collider);
+    }
+
+    [Fact]
+    public void The_layer_lists_switch_the_collider_off_and_hide_the_hole()
+    {
+        using var s = new GunScene();
+        s.Guns.LayersToDestroyCollider.Add(9);
+        s.Guns.LayersToHideDecal.Add(9);
+        var plate = s.AddBox("Plate", new Vector3(0, 0, 15), new Vector3(3, 3, 0.5f), layer: 9);
+        s.StartMatch(5);
+        s.Host.Tap(GunScene.FirePoint);
+        s.Host.RunFrame();
+        Assert.False(plate.Enabled);
+        s.Host.RunSeconds(0.5);
+        Assert.Same(plate, s.Shots.Hits.Single().Info.RayHit.Collider);
+        Assert.DoesNotContain(Plinkmore.Guns.BulletDecalArray, d => d.ActiveSelf);
     }
 }

@@ -122,3 +122,23 @@ public class ReloadTests
         Assert.True(Plinkmore.Guns.TiltedDown);
     }
 }
+
+[Collection("Game")]
+public class HighFrameRateReloadTests
+{
+    [Theory]
+    [InlineData(1f / 240f)]
+    [InlineData(1f / 1000f)]   // a frame's step of the climb truncates to nothing at this rate
+    public void The_reload_button_climbs_back_at_any_frame_rate(float step)
+    {
+        using var s = new GunScene();
+        s.StartMatch(0);
+        s.Host.Step = step;
+        Plinkmore.Guns.AmmoRemaining = 0;
+        s.Host.Drag(new Vector2(1200, 650), new Vector2(1200, 500), 2);
+        s.Host.RunFrames(4);
+        Assert.True(s.Guns.IsReloading);
+        Assert.True(s.Host.RunUntil(() => Plinkmore.Guns.AmmoRemaining > 0, 10));
+        Assert.Equal(s.Guns.ReloadButtonReturnPosition, (int)s.Guns.ReloadButton!.Transform.LocalPosition.Y);
+    }
+}
