@@ -85,8 +85,8 @@ public static class GunContent
             var bullet = new SceneObject("Bullet");
             var trail = bullet.AddComponent<TrailRenderer>();
             trail.Time = 0.12f;
-            trail.StartWidth = 0.035f;
-            trail.EndWidth = 0.004f;
+            trail.StartWidth = 0.07f;
+            trail.EndWidth = 0.003f;
             trail.StartColor = new Color(1f, 0.88f, 0.55f, 0.95f);
             trail.EndColor = new Color(1f, 0.45f, 0.15f, 0f);
             trail.MinVertexDistance = 0.02f;
@@ -94,7 +94,7 @@ public static class GunContent
             var r = tracer.AddComponent<MeshRenderer>();
             r.Mesh = Meshes.Sphere(0.5f, 10, 6);
             r.SharedMaterial = new Material(new Color(1f, 0.9f, 0.6f, 1f), null, Shader.Additive, "Tracer");
-            tracer.Transform.LocalScale = new Vector3(0.04f, 0.04f, 0.16f);
+            tracer.Transform.LocalScale = new Vector3(0.07f, 0.07f, 0.45f);
             return bullet;
         }
     }
@@ -130,7 +130,7 @@ public static class GunContent
             var hole = new SceneObject("Hole", holder);
             hole.Transform.LocalRotation = Plinkmore.Guns.FromToRotation(Vector3.UnitY, Vector3.UnitZ);
             var decal = hole.AddComponent<Decal>();
-            decal.Size = new Vector2(0.12f, 0.12f);
+            decal.Size = new Vector2(0.35f, 0.35f);
             decal.SharedMaterial = new Material(Color.White, GunTextures.Hole, Shader.UnlitTransparent, "BulletHole");
             return holder;
         }

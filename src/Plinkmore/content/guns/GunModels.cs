@@ -16,13 +16,13 @@ public static class GunModels
     // Where a body sits in the model (before the child offset is added when the gun is equipped).
     static readonly Vector3 BodyPlace = new(0.61f, -0.5f, 0.3f);
 
-    static readonly Color Steel = new(0.42f, 0.44f, 0.47f);
-    static readonly Color Blued = new(0.2f, 0.23f, 0.3f);
-    static readonly Color Dark = new(0.12f, 0.12f, 0.13f);
+    static readonly Color Steel = new(0.62f, 0.64f, 0.68f);
+    static readonly Color Blued = new(0.36f, 0.4f, 0.5f);
+    static readonly Color Dark = new(0.26f, 0.26f, 0.28f);
     static readonly Color Wood = new(0.55f, 0.32f, 0.15f);
     static readonly Color DarkWood = new(0.36f, 0.2f, 0.1f);
     static readonly Color Brass = new(0.8f, 0.62f, 0.3f);
-    static readonly Color Polymer = new(0.16f, 0.17f, 0.15f);
+    static readonly Color Polymer = new(0.34f, 0.36f, 0.32f);
     static readonly Color Glass = new(0.3f, 0.5f, 0.7f);
 
     /// <summary>One piece of a gun body: a mesh, its place, turn and size, and its colour.</summary>
@@ -135,7 +135,7 @@ public static class GunModels
         Box(0, 0.03f, 0.35f, 0.1f, 0.08f, 0.36f, Polymer),
         Bar(0, 0.19f, 0.02f, 0.038f, 0.44f, Dark),
         Taper(0, 0.19f, 0.27f, 0.038f, 0.058f, 0.1f, Dark),
-        Taper(0, 0.19f, -0.22f, 0.05f, 0.038f, 0.07f, Dark),
+        Taper(0, 0.19f, -0.22f, 0.046f, 0.038f, 0.07f, Dark),
         Box(0, 0.19f, 0.32f, 0.09f, 0.09f, 0.005f, Glass),
         Box(0, 0.135f, -0.08f, 0.03f, 0.06f, 0.03f, Dark),
         Box(0, 0.135f, 0.12f, 0.03f, 0.06f, 0.03f, Dark),
