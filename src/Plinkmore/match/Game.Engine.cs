@@ -1,8 +1,8 @@
 using System.Numerics;
 using Plinkmore.Platform;
 using Plinkmore.Platform.Scene;
-using AudioClip = Plinkmore.EngineStandIns.AudioClip;
-using AudioSource = Plinkmore.EngineStandIns.AudioSource;
+using AudioClip = Plinkmore.Platform.Audio.AudioClip;
+using AudioSource = Plinkmore.Platform.Audio.AudioSource;
 using Camera = Plinkmore.EngineStandIns.Camera;
 using LensFlare = Plinkmore.EngineStandIns.LensFlare;
 using Material = Plinkmore.EngineStandIns.Material;

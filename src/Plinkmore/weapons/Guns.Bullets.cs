@@ -3,8 +3,7 @@ using System.Numerics;
 using Plinkmore.Platform.Physics;
 using Plinkmore.Platform.Rendering;
 using Plinkmore.Platform.Scene;
-using AudioClip = Plinkmore.GunsStandIns.AudioClip;
-using AudioSource = Plinkmore.GunsStandIns.AudioSource;
+using Plinkmore.Platform.Audio;
 
 namespace Plinkmore;
 
@@ -193,7 +192,37 @@ public partial class Guns
         if (clips.Count == 0) return;
         var clip = clips[World!.CosmeticRandom.Range(0, clips.Count)];
         var c = Transform.Position;
-        AudioSource.PlayClipAtPoint(clip, c + (c - destination) / k, ImpactVolume);
+        PlayAtPoint(clip, c + (c - destination) / k, ImpactVolume);
+    }
+
+    // Impacts play from a few pooled sources placed where each is heard, so a shot makes no objects.
+    public const int ImpactSourceCount = 8;
+    AudioSource?[] _impactSources = Array.Empty<AudioSource?>();
+    int _currentImpactSource;
+
+    void PlayAtPoint(AudioClip clip, Vector3 point, float volume)
+    {
+        if (_impactSources.Length == 0 || BulletDecalParent == null) return;
+        var source = _impactSources[_currentImpactSource];
+        _currentImpactSource = (_currentImpactSource + 1) % _impactSources.Length;
+        if (source == null || SceneObject.IsGone(source.SceneObject)) return;
+        source.Transform.Position = point;
+        source.Volume = volume;
+        source.Clip = clip;
+        source.Play();
+    }
+
+    void CreateImpactSources()
+    {
+        _impactSources = new AudioSource?[ImpactSourceCount];
+        for (int i = 0; i < _impactSources.Length; i++)
+        {
+            var o = new SceneObject("Impact sound", BulletDecalParent?.SceneObject);
+            var source = o.AddComponent<AudioSource>();
+            source.PlayOnAwake = false;
+            source.SpatialBlend = 1f;
+            _impactSources[i] = source;
+        }
     }
 
     /// <summary>Fades a hole that hit nothing and puts it away (about half a second).</summary>

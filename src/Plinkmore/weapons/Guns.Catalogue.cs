@@ -5,8 +5,8 @@ using Plinkmore.Platform.Physics;
 using Plinkmore.Platform.Rendering;
 using Plinkmore.Platform.Scene;
 using Plinkmore.Platform.Ui;
-using AudioClip = Plinkmore.GunsStandIns.AudioClip;
-using AudioSource = Plinkmore.GunsStandIns.AudioSource;
+using Plinkmore.Platform.Audio;
+using Plinkmore.Platform.Input;
 
 namespace Plinkmore;
 
@@ -150,7 +150,7 @@ public partial class Guns
     // ---- class-wide state ----
 
     public static Guns? This;
-    public static List<Gun> AllGuns = new();
+    public static Gun[] AllGuns = Array.Empty<Gun>();
     public static AudioSource? YourGunSource, OppGunSource;
     /// <summary>The holder "Decals" of every pooled decal, bullet and spark.</summary>
     public static Transform? BulletDecalParent;
@@ -179,7 +179,7 @@ public partial class Guns
     static void ResetGunStatics()
     {
         This = null;
-        AllGuns = new List<Gun>();
+        AllGuns = Array.Empty<Gun>();
         YourGunSource = OppGunSource = null;
         BulletDecalParent = null;
         BulletDecalArray = new List<SceneObject>();
@@ -206,7 +206,7 @@ public partial class Guns
     }
 
     /// <summary>The held gun, or null when none is (or the index is outside the catalogue).</summary>
-    static Gun? HeldGun => (uint)CurrentGun < (uint)AllGuns.Count ? AllGuns[CurrentGun] : null;
+    static Gun? HeldGun => (uint)CurrentGun < (uint)AllGuns.Length ? AllGuns[CurrentGun] : null;
 
     // ---- creation ----
 
@@ -216,16 +216,19 @@ public partial class Guns
         This = this;
         // A component nobody configured gets the game scene's catalogue and templates.
         if (Weapons.Count == 0) GunContent.Configure(this);
-        AllGuns = Weapons;
+        AllGuns = Weapons.ToArray();
 
         YourGunSource = SceneObject.AddComponent<AudioSource>();
+        YourGunSource.PlayOnAwake = false;
         OppGunSource = SceneObject.AddComponent<AudioSource>();
+        OppGunSource.PlayOnAwake = false;
         OppGunSource.Volume = GunVolume * 0.7f;
 
         OriginalDecalMat = BulletDecal?.GetComponentInChildren<Renderer>(includeInactive: true)?.SharedMaterial;
 
         var holder = new SceneObject("Decals");
         BulletDecalParent = holder.Transform;
+        CreateImpactSources();
 
         BulletDecalArray = new List<SceneObject>(Math.Max(0, BulletDecalArrayLength));
         if (BulletDecal != null)
@@ -368,6 +371,18 @@ public partial class Guns
         s_flashRenderers.Clear();
         s_flashing = false;
         CurrentGun = -1;
+        SyncDesktopAiming();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (This != this) return;
+        This = null;
+        if (World != null && World.Screen.IsDesktop)
+        {
+            DesktopInput.CaptureForAiming(false);
+            DesktopInput.MatchControls = false;
+        }
     }
 
     /// <summary>Turns the shot vibration on or off and keeps the choice in the device preferences.</summary>

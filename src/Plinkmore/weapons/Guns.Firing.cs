@@ -25,6 +25,7 @@ public partial class Guns
         if (SceneObject.IsGone(Weapon)) return;
         var world = World;
         if (world == null) return;
+        SyncDesktopAiming();
         float dt = world.Time.DeltaTime;
         float scale = UiScale;
         int width = world.Screen.Width, height = world.Screen.Height;

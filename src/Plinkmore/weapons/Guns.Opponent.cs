@@ -71,7 +71,7 @@ public partial class Guns
     /// <summary>The opponent's shot sound is the firing sound of gun <paramref name="Index"/>.</summary>
     public static void EquipOpponent(int Index)
     {
-        if ((uint)Index >= (uint)AllGuns.Count)
+        if ((uint)Index >= (uint)AllGuns.Length)
         {
             Log.Warning($"EquipOpponent: there is no gun {Index}");
             return;

@@ -153,6 +153,7 @@ public partial class Guns
         CrosshairDrift = 0;
         AllowFireReload = false;
         AllowOpponentFire = false;
+        SyncDesktopAiming();
 
         StartRoutine("ShowReloadHelp");
         yield return null;

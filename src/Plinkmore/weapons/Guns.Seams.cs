@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plinkmore.Platform.Input;
+using Plinkmore.Platform.Services;
 using Plinkmore.Platform.Scene;
 
 namespace Plinkmore;
@@ -104,15 +105,37 @@ public partial class Guns
     /// <summary>Menus.HoldAds: an advertisement is being held on screen.</summary>
     internal static bool AdsHeld => false;
 
-    /// <summary>Whether the device can vibrate (phones can; a desktop only counts the requests).</summary>
-    static bool DeviceCanVibrate => !(World.Current?.Screen.IsDesktop ?? true);
+    /// <summary>Whether the device can vibrate (phones can; a desktop cannot).</summary>
+    static bool DeviceCanVibrate => World.Current is { } w && PlatformServices.Device(w).CanVibrate;
 }
 
 public partial class Guns
 {
-    // Platform/Storage PreferenceStore: the device preference store, separate from the save file.
-    static readonly Dictionary<string, string> s_preferences = new(StringComparer.Ordinal);
+    // The device preference store ("UseGyro", "UseVibration"), apart from the save file.
+    internal static string GetPreference(string key)
+    {
+        var world = World.Current;
+        return world == null ? "" : PlatformServices.Preferences(world).GetString(key);
+    }
 
-    internal static string GetPreference(string key) => s_preferences.TryGetValue(key, out var v) ? v : "";
-    internal static void SetPreference(string key, string value) => s_preferences[key] = value;
+    internal static void SetPreference(string key, string value)
+    {
+        var world = World.Current;
+        if (world != null) PlatformServices.Preferences(world).SetString(key, value);
+    }
+
+    /// <summary>
+    /// On the desktop, gyroscope aiming is the mouse: the pointer is captured while a match runs and
+    /// given back in the menus and on the game-over screen, whose buttons need it. R reloads in a match.
+    /// </summary>
+    static void SyncDesktopAiming()
+    {
+        var world = World.Current;
+        if (world == null || !world.Screen.IsDesktop) return;
+        bool inMatch = Menus.GameMode != 0 && !Menus.GameEnded && !SceneObject.IsGone(Weapon);
+        bool capture = inMatch && Gyro.UseGyro;
+        var desktop = DesktopInput.For(world);
+        if (desktop.AimMode != capture) DesktopInput.CaptureForAiming(capture);
+        if (desktop.InMatch != inMatch) DesktopInput.MatchControls = inMatch;
+    }
 }

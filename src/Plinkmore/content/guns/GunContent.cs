@@ -2,7 +2,7 @@ using System.Numerics;
 using Plinkmore.Platform;
 using Plinkmore.Platform.Rendering;
 using Plinkmore.Platform.Scene;
-using AudioClip = Plinkmore.GunsStandIns.AudioClip;
+using Plinkmore.Platform.Audio;
 
 namespace Plinkmore.Content.Weapons;
 

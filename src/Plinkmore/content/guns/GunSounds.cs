@@ -1,4 +1,4 @@
-using AudioClip = Plinkmore.GunsStandIns.AudioClip;
+using Plinkmore.Platform.Audio;
 
 namespace Plinkmore.Content.Weapons;
 
@@ -122,7 +122,7 @@ public static class GunSounds
             float f = i >= s.Length - fade ? (s.Length - i) / (float)fade : 1f;
             s[i] *= k * f;
         }
-        return new AudioClip(name, s, Rate);
+        return new AudioClip(name, Rate, s);
     }
 
     /// <summary>A small fixed noise source (values in -1..1).</summary>
