@@ -80,15 +80,21 @@ public sealed class GunsBench : IBenchmark
             // A frame of the gun with bullets in flight: the update, the routines, the gun's placement.
             for (int i = 0; i < 10; i++) Shot();
             var frames = new double[600];
-            long frameAllocated = 0;
+            long frameAllocated = 0, quietAllocated = 0;
+            int quietFrames = 0;
             for (int i = 0; i < frames.Length; i++)
             {
                 if (i % 6 == 0) Shot();
+                int hitsBefore = receiver.Hits;
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
-                host.RunFrame();
+                // The world's frame alone: the headless host's input scripting has costs of its own.
+                host.World.Tick(host.Step);
                 frames[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-                frameAllocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+                frameAllocated += bytes;
+                // Frames in which bullets only fly (none lands, so nothing is reported).
+                if (receiver.Hits == hitsBefore) { quietAllocated += bytes; quietFrames++; }
             }
             Array.Sort(frames);
 
@@ -110,7 +116,8 @@ public sealed class GunsBench : IBenchmark
             Console.WriteLine($"guns_raycast: {rays[shots / 2]:F2} us");
             Console.WriteLine($"guns_frame_in_flight: {frames[frames.Length / 2]:F2} us");
             Console.WriteLine($"guns_frame_in_flight_p95: {frames[(int)(frames.Length * 0.95)]:F2} us");
-            Console.WriteLine($"guns_frame_alloc_with_shots: {frameAllocated / (double)frames.Length:F0} bytes");
+            Console.WriteLine($"guns_frame_alloc_with_landings: {frameAllocated / (double)frames.Length:F0} bytes");
+            Console.WriteLine($"guns_frame_alloc_in_flight: {quietAllocated / (double)Math.Max(1, quietFrames):F0} bytes");
             Console.WriteLine($"guns_hits_reported: {receiver.Hits} hits");
         }
         finally

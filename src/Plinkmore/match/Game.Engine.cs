@@ -42,8 +42,8 @@ public partial class Game
     static void RestartSource(AudioSource? source)
     {
         if (source == null) return;
+        // Play starts the clip from its beginning.
         source.Stop();
-        source.PlaybackTime = 0;
         source.Play();
     }
 

@@ -201,7 +201,6 @@ public partial class Guns
         s_touches.Clear();
         s_touchFrame = -1;
         s_touchWorld = null;
-        s_preferences.Clear();
         s_flashing = false;
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Plinkmore.Platform.Scene;
 
-namespace Plinkmore.Tests.Guns;
+namespace Plinkmore.Tests.Weapons;
 
 [Collection("Game")]
 public class AimingTests

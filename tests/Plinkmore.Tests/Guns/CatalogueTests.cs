@@ -2,7 +2,7 @@ using System.Numerics;
 using Plinkmore.Platform.Rendering;
 using Plinkmore.Platform.Scene;
 
-namespace Plinkmore.Tests.Guns;
+namespace Plinkmore.Tests.Weapons;
 
 [Collection("Game")]
 public class CatalogueTests
@@ -12,10 +12,10 @@ public class CatalogueTests
     {
         using var s = new GunScene();
         var guns = Plinkmore.Guns.AllGuns;
-        Assert.True(guns.Count >= 6);
-        Assert.Equal(guns.Count, guns.Select(g => g.Held).Distinct().Count());
-        Assert.Equal(guns.Count, guns.Select(g => g.Fire).Distinct().Count());
-        Assert.All(guns, g => Assert.True(g.MaxAmmo > 0 && g.Fire!.Samples.Length > 0 && g.Reload != null));
+        Assert.True(guns.Length >= 6);
+        Assert.Equal(guns.Length, guns.Select(g => g.Held).Distinct().Count());
+        Assert.Equal(guns.Length, guns.Select(g => g.Fire).Distinct().Count());
+        Assert.All(guns, g => Assert.True(g.MaxAmmo > 0 && g.Fire!.SampleCount > 0 && g.Fire.Peak > 0.5f && g.Reload != null));
         // Different silhouettes: no two bodies share their size.
         var sizes = guns.Select(g => BodyOf(g.Held!).Mesh!).Select(m => m.BoundsMax - m.BoundsMin).ToList();
         Assert.Equal(sizes.Count, sizes.Distinct().Count());
@@ -64,8 +64,8 @@ public class CatalogueTests
             bare = new SceneObject("Bare");
             new SceneObject("Body", bare).AddComponent<MeshRenderer>();
         }
-        Plinkmore.Guns.AllGuns.Add(new Plinkmore.Guns.Gun("Bare", bare, 4, 0.5f, 0.5f, 1, 0, null, null));
-        s.StartMatch(Plinkmore.Guns.AllGuns.Count - 1);
+        Plinkmore.Guns.AllGuns = [.. Plinkmore.Guns.AllGuns, new Plinkmore.Guns.Gun("Bare", bare, 4, 0.5f, 0.5f, 1, 0, null, null)];
+        s.StartMatch(Plinkmore.Guns.AllGuns.Length - 1);
         s.Host.Tap(GunScene.FirePoint);
         s.Host.RunFrames(10);
         Assert.Empty(Plinkmore.Guns.MuzzleFlash!);

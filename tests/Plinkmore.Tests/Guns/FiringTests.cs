@@ -3,7 +3,7 @@ using Plinkmore.Platform.Physics;
 using Plinkmore.Platform.Rendering;
 using Plinkmore.Platform.Scene;
 
-namespace Plinkmore.Tests.Guns;
+namespace Plinkmore.Tests.Weapons;
 
 [Collection("Game")]
 public class FiringTests
@@ -66,7 +66,7 @@ public class FiringTests
         using var s = new GunScene();
         s.StartMatch(1);
         Plinkmore.Guns.AmmoRemaining = 0;
-        int plays = Plinkmore.Guns.YourGunSource!.PlayCount;
+        int plays = s.Sound.Starts.Count;
 
         s.Host.Tap(GunScene.FirePoint);
         s.Host.RunFrames(20);
@@ -75,8 +75,9 @@ public class FiringTests
         Assert.Empty(s.Shots.Hits);
         Assert.Equal(0, s.ActiveBullets);
         Assert.Equal(0, Plinkmore.Guns.AmmoRemaining);
-        Assert.Equal(plays + 1, Plinkmore.Guns.YourGunSource.PlayCount);
-        Assert.Same(s.Guns.NoAmmo, Plinkmore.Guns.YourGunSource.LastPlayed);
+        Assert.Equal(plays + 1, s.Sound.Starts.Count);
+        Assert.Same(s.Guns.NoAmmo, s.Sound.Last);
+        Assert.Equal(0.9f, s.Sound.Starts[^1].Volume, 0.001f);
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plinkmore.Platform;
+using Plinkmore.Platform.Audio;
 using Plinkmore.Platform.Hosting;
 using Plinkmore.Platform.Physics;
 using Plinkmore.Platform.Rendering;
@@ -7,7 +8,7 @@ using Plinkmore.Platform.Scene;
 using Plinkmore.Platform.Storage;
 using Plinkmore.Platform.Ui;
 
-namespace Plinkmore.Tests.Guns;
+namespace Plinkmore.Tests.Weapons;
 
 /// <summary>Stands in for the match controller's receivers: records every "GunsFired" and "GunsHit".</summary>
 public sealed class ShotRecorder : Component
@@ -23,6 +24,28 @@ public sealed class ShotRecorder : Component
         if (Bullet.RayHit.Collider == null && Bullet.Origin == Vector3.Zero && Bullet.LocalHit == Vector3.Zero && Bullet.RayHit.Point == Vector3.Zero) return;
         Hits.Add((Bullet, World!.Time.FrameCount, World.Time.Time));
     }
+}
+
+/// <summary>A sound device that hears nothing and notes every clip started on it.</summary>
+public sealed class RecordingAudioDevice : IAudioDevice
+{
+    public readonly List<(AudioClip Clip, float Volume)> Starts = new();
+    int _next;
+    public string Name => "recorder";
+    public bool IsSilent => true;
+    public int Start(AudioClip clip, bool loop, float volume, float pitch, float pan)
+    {
+        Starts.Add((clip, volume));
+        return ++_next;
+    }
+    public void Set(int voice, float volume, float pitch, float pan) { }
+    public void SetPaused(int voice, bool paused) { }
+    public void Stop(int voice) { }
+    public void SetMasterVolume(float volume) { }
+    public void Update() { }
+
+    public int Count(AudioClip? clip) => Starts.Count(s => ReferenceEquals(s.Clip, clip));
+    public AudioClip? Last => Starts.Count > 0 ? Starts[^1].Clip : null;
 }
 
 /// <summary>Stands in for the match controller's per-frame step during a match: the gun update.</summary>
@@ -49,6 +72,7 @@ public sealed class GunScene : IDisposable
     public readonly ShotRecorder Shots;
     public readonly BoxCollider Wall;
     public readonly List<string> Logged = new();
+    public readonly RecordingAudioDevice Sound = new();
     readonly Action<Log.Level, string> _previousSink;
     readonly string _dir;
 
@@ -67,6 +91,13 @@ public sealed class GunScene : IDisposable
 
         Host = new HeadlessHost(1f / 60f, Width, Height);
         World.Screen.Dpi = 163f;
+        World.Services.Set(new PreferenceStore(Path.Combine(_dir, PreferenceStore.FileName)));
+        // The headless host plays through the silent device; this world's sounds go to the recorder.
+        AudioDevice.Use(Sound);
+        World.IsHeadless = false;
+        AudioSystem.For(World);
+        World.IsHeadless = true;
+        AudioDevice.Use(null);
         World.Input.GyroAvailable = deviceHasGyro;
         if (!gyroscope) Plinkmore.Guns.SetPreference("UseGyro", "false");
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Plinkmore.Tests.Guns;
+namespace Plinkmore.Tests.Weapons;
 
 [Collection("Game")]
 public class OpponentTests
@@ -11,6 +11,7 @@ public class OpponentTests
     {
         var s = new GunScene();
         s.StartMatch(2, mode: 3);
+        Plinkmore.Guns.EquipOpponent(1);
         Plinkmore.Guns.OpponentBulletPosition = new Vector3(6, 0, 0);
         return s;
     }
@@ -43,15 +44,16 @@ public class OpponentTests
     {
         using var s = Scene();
         s.Host.RunSeconds(1);
-        int plays = Plinkmore.Guns.OppGunSource!.PlayCount;
+        var shot = Plinkmore.Guns.AllGuns[1].Fire;
+        int plays = s.Sound.Count(shot);
         OpponentShot(s, "0,0,39");
         s.Host.RunSeconds(0.1);
         OpponentShot(s, "0.5,0,39");
         Assert.Equal(2, s.ActiveBullets);
-        Assert.Equal(plays + 1, Plinkmore.Guns.OppGunSource.PlayCount);
+        Assert.Equal(plays + 1, s.Sound.Count(shot));
         s.Host.RunSeconds(0.3);
         OpponentShot(s, "0.5,0,39");
-        Assert.Equal(plays + 2, Plinkmore.Guns.OppGunSource.PlayCount);
+        Assert.Equal(plays + 2, s.Sound.Count(shot));
         Assert.Equal(Plinkmore.Guns.AllGuns[2].MaxAmmo, Plinkmore.Guns.AmmoRemaining);
     }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Plinkmore.Tests.Guns;
+namespace Plinkmore.Tests.Weapons;
 
 [Collection("Game")]
 public class ReloadTests
@@ -24,7 +24,7 @@ public class ReloadTests
         using var s = new GunScene();
         s.StartMatch(1);
         Plinkmore.Guns.AmmoRemaining = 1;
-        int reloadSounds = Plinkmore.Guns.YourGunSource!.PlayCount;
+        var reloadClip = Plinkmore.Guns.AllGuns[1].Reload;
         int rest = s.Guns.ReloadButtonReturnPosition;
 
         s.Host.Drag(StripTop, StripTop - new Vector2(0, pixels), 1);
@@ -35,7 +35,7 @@ public class ReloadTests
         s.Host.RunSeconds(3);
 
         Assert.Equal(reloads ? 6 : 1, Plinkmore.Guns.AmmoRemaining);
-        Assert.Equal(reloads ? reloadSounds + 1 : reloadSounds, Plinkmore.Guns.YourGunSource.PlayCount);
+        Assert.Equal(reloads ? 1 : 0, s.Sound.Count(reloadClip));
         Assert.Equal(rest, (int)s.Guns.ReloadButton!.Transform.LocalPosition.Y);
         Assert.False(s.Guns.IsReloading);
         Assert.InRange(s.Guns.WeaponReloadOffset, -0.01f, 0f);
@@ -62,7 +62,7 @@ public class ReloadTests
         using var s = new GunScene();
         s.StartMatch(2);
         DragDown(s, 150, 5);
-        Assert.Same(s.Guns.NoAmmo, Plinkmore.Guns.YourGunSource!.LastPlayed);
+        Assert.Equal(1, s.Sound.Count(s.Guns.NoAmmo));
         Assert.False(s.Guns.IsReloading);
         s.Host.RunSeconds(1);
         Assert.Equal(s.Guns.ReloadButtonReturnPosition, (int)s.Guns.ReloadButton!.Transform.LocalPosition.Y);
