@@ -52,15 +52,12 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         File.WriteAllText(FilePath, content);
         var lines = new List<string>();
-        var sink = Log.Sink;
-        Log.Sink = (level, m) => { if (m.Contains(_dir)) lock (lines) lines.Add(m); else sink(level, m); };
-        try
+        using (Log.Capture((_, m) => { if (m.Contains(_dir)) lock (lines) lines.Add(m); }))
         {
             var p = new PreferenceStore(FilePath);
             Assert.Equal("", p.GetString("UseGyro"));
             p.SetString("UseGyro", "false");
         }
-        finally { Log.Sink = sink; }
         Assert.Single(lines);
         Assert.Equal(content, File.ReadAllText(FilePath + ".bad"));
         Assert.Equal("false", new PreferenceStore(FilePath).GetString("UseGyro"));
@@ -84,10 +81,8 @@ public sealed class PreferenceStoreTests : IDisposable
         var blocked = Path.Combine(_dir, "blocked");
         File.WriteAllText(blocked, "a file where the folder should be");
         var p = new PreferenceStore(Path.Combine(blocked, PreferenceStore.FileName));
-        var sink = Log.Sink;
-        Log.Sink = (_, _) => { };
-        try { p.SetString("UseVibration", "true"); }
-        finally { Log.Sink = sink; }
+        using (Log.Capture((_, _) => { }))
+            p.SetString("UseVibration", "true");
         Assert.Equal("true", p.GetString("UseVibration"));
         Assert.False(p.Save());
     }
