@@ -132,7 +132,8 @@ public partial class Guns
     {
         var world = World.Current;
         if (world == null || !world.Screen.IsDesktop) return;
-        bool inMatch = Menus.GameMode != 0 && !Menus.GameEnded && !SceneObject.IsGone(Weapon);
+        // Taken at the load of a match (before the view is re-oriented), so the new view starts facing ahead.
+        bool inMatch = Menus.GameMode != 0 && !Menus.GameEnded;
         bool capture = inMatch && Gyro.UseGyro;
         var desktop = DesktopInput.For(world);
         if (desktop.AimMode != capture) DesktopInput.CaptureForAiming(capture);

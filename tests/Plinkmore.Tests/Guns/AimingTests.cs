@@ -156,4 +156,36 @@ public class DesktopAimingTests
         s.Host.RunFrames(5);
         Assert.True(s.Guns.IsReloading);
     }
+
+    [Fact]
+    public void The_mouse_is_captured_for_aiming_only_while_a_match_runs()
+    {
+        using var s = new GunScene(gyroscope: true);
+        var desktop = Plinkmore.Platform.Input.DesktopInput.For(s.World);
+        Assert.False(desktop.AimMode);
+        s.StartMatch(0);
+        Assert.True(desktop.AimMode);
+        Assert.True(desktop.InMatch);
+
+        Menus.GameEnded = true;   // the game-over screen's buttons need the pointer
+        s.Host.RunFrame();
+        Assert.False(desktop.AimMode);
+        Assert.False(desktop.InMatch);
+
+        Menus.GameMode = 0;
+        Menus.GameEnded = false;
+        s.Main.Notify("ResetVariables");
+        Plinkmore.Guns.Unequip();
+        Assert.False(desktop.AimMode);
+    }
+
+    [Fact]
+    public void Swipe_aiming_keeps_the_pointer_free_but_reloads_with_the_key()
+    {
+        using var s = new GunScene();
+        var desktop = Plinkmore.Platform.Input.DesktopInput.For(s.World);
+        s.StartMatch(0);
+        Assert.False(desktop.AimMode);
+        Assert.True(desktop.InMatch);
+    }
 }
