@@ -217,6 +217,9 @@ public partial class Guns
         if (Weapons.Count == 0) GunContent.Configure(this);
         AllGuns = Weapons.ToArray();
 
+        // Impacts are placed relative to the camera this component sits on: it is the listener.
+        if (SceneObject.GetComponent<AudioListener>() == null && World != null && AudioSystem.For(World).Listener == null)
+            SceneObject.AddComponent<AudioListener>();
         YourGunSource = SceneObject.AddComponent<AudioSource>();
         YourGunSource.PlayOnAwake = false;
         OppGunSource = SceneObject.AddComponent<AudioSource>();
