@@ -34,7 +34,7 @@ public partial class Game
             Log.Warning("Game: the opponent's prefix is not a gun number and a level; ignored");
             return;
         }
-        EquipOpponentSound(gun);
+        Guns.EquipOpponent(gun);
         OpponentLevel = level;
     }
 
@@ -94,18 +94,6 @@ public partial class Game
 
     /// <summary>One replayed shot: the opponent's gun fires at the recorded point, text as recorded.</summary>
     void FireOpponentShot(string point) => SceneObject.Notify("OpponentFire", point);
-
-    /// <summary>Guns.EquipOpponent(Index): the opponent's shots sound like gun <paramref name="gun"/>.</summary>
-    static void EquipOpponentSound(int gun)
-    {
-        var guns = Guns.AllGuns;
-        if ((uint)gun >= (uint)guns.Length)
-        {
-            Log.Warning("Game: the opponent's gun " + gun.ToString(CultureInfo.InvariantCulture) + " is not in the catalogue");
-            return;
-        }
-        if (Guns.OppGunSource != null) Guns.OppGunSource.Clip = guns[gun].Fire;
-    }
 
     /// <summary>
     /// The search screen's counter while matchmaking runs: found and searched games, "2/57". The

@@ -44,7 +44,7 @@ public sealed class MatchBot
     readonly List<Collider> _colliders = new();
     Collider? _target;
     Vector3 _aimOffset;
-    double _nextLook, _moveAfter, _nextTap;
+    double _nextLook, _moveAfter, _nextTap, _reloadAskedAt;
     bool _inMatch, _reloadAsked, _tapHeld;
     float _tremorYaw, _tremorPitch;
 
@@ -98,29 +98,31 @@ public sealed class MatchBot
         {
             // The match has begun: take the aim, as a player clicks into the window.
             _inMatch = true;
-            if (Gyro.UseGyro) DesktopInput.CaptureForAiming(true);
+            // The game takes the pointer for aiming itself; a player would click into the window.
+            if (Gyro.UseGyro && !mapper.AimMode) DesktopInput.CaptureForAiming(true);
             _nextLook = now;
             _nextTap = now + Draw(TapMin, TapMax);
             Taps = 0;
         }
 
-        // Reload when the magazine is empty; a tilted-reload gun wants the device pointed down first.
-        if (Guns.AmmoRemaining <= 0 || _reloadAsked)
+        // Reload when the magazine is empty; a gun that reloads tilted wants the device pointed down first.
+        var guns = Guns.This;
+        bool reloading = guns?.IsReloading ?? false;
+        if (Guns.AmmoRemaining <= 0 || reloading)
         {
-            if (Guns.AmmoRemaining > 0 && !Guns.IsReloading) { _reloadAsked = false; }
-            else
+            bool tiltNeeded = Gyro.UseGyro && (guns?.UseTilt ?? false) && !Guns.TiltedDown;
+            if (tiltNeeded) Steer(mapper, ref raw, cam, mapper.Yaw, ReloadPitch, direct: true);
+            else if (!reloading && (!_reloadAsked || now - _reloadAskedAt > 1.5))
             {
-                bool tiltNeeded = Gyro.UseGyro && Guns.NeedsTiltToReload && !Guns.TiltedDown;
-                if (tiltNeeded) Steer(mapper, ref raw, cam, mapper.Yaw, ReloadPitch, direct: true);
-                else if (!_reloadAsked && !Guns.IsReloading)
-                {
-                    raw.KeysPressed |= RawDesktopInput.Bit(Key.R);
-                    _reloadAsked = true;
-                }
-                _target = null;
-                return;
+                // R plays the drag of the reload button; ask again if a drag went nowhere.
+                raw.KeysPressed |= RawDesktopInput.Bit(Key.R);
+                _reloadAsked = true;
+                _reloadAskedAt = now;
             }
+            _target = null;
+            return;
         }
+        _reloadAsked = false;
 
         if (now >= _nextLook || !Usable(_target))
         {
