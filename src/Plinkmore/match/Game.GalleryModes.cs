@@ -269,7 +269,7 @@ public partial class Game
                 from = Loon.Transform.Position;
                 (wait, to) = TargetSequence.BalloonPick(Seed, Menus.RandomSeed, ref it, from);
             }
-            float s = TargetSequence.Smooth(TargetSequence.Clamp01(counter / wait));
+            float s = TargetSequence.Smooth(TargetSequence.Fraction(counter, wait));
             Loon.Transform.Position = from + (to - from) * s;
             yield return null;
         }

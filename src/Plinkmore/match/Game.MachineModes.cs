@@ -372,7 +372,7 @@ public partial class Game
                 targetZ = TargetSequence.UfoTargetZ(iterations, seed);
                 iterations++;
             }
-            float s = TargetSequence.Smooth(TargetSequence.Clamp01(counter / wait));
+            float s = TargetSequence.Smooth(TargetSequence.Fraction(counter, wait));
             if (!SceneObject.IsGone(left))
                 FlyUfo(left!, fromL, targetX + SuiteCenter - SuiteOffset - 3f, targetZ, s, ref hL, ref LeftUFOSpeed, dt);
             if (!SceneObject.IsGone(right))

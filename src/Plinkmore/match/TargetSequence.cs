@@ -24,6 +24,9 @@ public static class TargetSequence
 
     public static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
 
+    /// <summary>How far along a wait is, 0 to 1; a wait of no length has not begun.</summary>
+    public static float Fraction(float counter, float wait) => wait > 0f ? Clamp01(counter / wait) : 0f;
+
     // ---- falling blocks and moles: a shrinking rhythm ----
 
     /// <summary>The wait before the next block or mole, t seconds into the routine.</summary>
@@ -64,7 +67,9 @@ public static class TargetSequence
 
     /// <summary>
     /// One pick of a balloon's drift: the time to the next pick, and the goal from position p.
-    /// <paramref name="it"/> advances by three.
+    /// <paramref name="it"/> advances by three. The two devices of a match hold the seed with
+    /// opposite signs, so only its magnitude enters here (with the signed seed the two players would
+    /// see different balloons).
     /// </summary>
     public static (float wait, Vector3 target) BalloonPick(int balloon, int seed, ref int it, Vector3 p)
     {
@@ -72,10 +77,10 @@ public static class TargetSequence
         float s = balloon;
         float wait = MathF.Abs(Cos(s * 4.5f * absSeed + it * 47.59f)) * 12f + 4f;
         it++;
-        float b = Cos(s * 28.9f * AbsSeed(seed + it) * it);
+        float b = Cos(s * 28.9f * AbsSeed(absSeed + it) * it);
         it++;
         float c = Sin(s * 12.6f * absSeed * it);
-        float d = Sin(s * 12.6f * MathF.Abs(it * 11.8f + seed));
+        float d = Sin(s * 12.6f * MathF.Abs(it * 11.8f + absSeed));
         float x = Math.Clamp(p.X + 2.5f * b, -128f, 128f);
         float z = Math.Clamp(p.Z + 2.5f * d, 20f, 95f);
         float g = Ground(z);
