@@ -97,7 +97,7 @@ public partial class Game
                 var block = SceneObject.Instantiate(BrickloreBlock, s_blockSpots[spot + b], BrickloreBlock.Transform.Rotation);
                 MatchTargetLightmap(block, BrickloreBlock);
                 var renderer = block.GetComponent<MeshRenderer>();
-                if (renderer != null && QZBlockMaterials[material] != null) renderer.Material = QZBlockMaterials[material];
+                if (renderer != null && QZBlockMaterials[material] != null) renderer.SharedMaterial = QZBlockMaterials[material];
                 block.Name = s_blockNames[material];
                 InstantiatedTargets[blockIndex] = block;
                 StartRoutine("DropBlockTarget", block);

@@ -70,7 +70,7 @@ public partial class Game
                 if (r < RobotMat.Length && RobotMat[r] != null)
                 {
                     var body = ChildNamed(robot, "Robot2")?.GetComponent<MeshRenderer>();
-                    if (body != null) body.Material = RobotMat[r];
+                    if (body != null) body.SharedMaterial = RobotMat[r];
                     RobotMat[r].Color = new Color(0.75f, 0.75f, 0.75f, 0.75f);
                 }
             }

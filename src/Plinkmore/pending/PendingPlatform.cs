@@ -4,36 +4,6 @@
 using System.Numerics;
 using Plinkmore.Platform.Scene;
 
-namespace Plinkmore.Platform.Rendering
-{
-    public sealed class Material
-    {
-        public string Name = "";
-        public Color Color = Color.White;
-        public Picture? MainTexture;
-        public Vector2 MainTextureOffset;
-        public Vector2 MainTextureScale = Vector2.One;
-        public Color Emission = Color.Black;
-        readonly Dictionary<string, Color> _colors = new();
-        public Material() { }
-        public Material(Material other) { Name = other.Name; Color = other.Color; MainTexture = other.MainTexture; MainTextureOffset = other.MainTextureOffset; MainTextureScale = other.MainTextureScale; Emission = other.Emission; }
-        public void SetColor(string name, Color c) { if (name == "_Color") Color = c; else _colors[name] = c; }
-        public Color GetColor(string name) => name == "_Color" ? Color : _colors.TryGetValue(name, out var c) ? c : Color.White;
-    }
-
-    public sealed class Mesh { public string Name = ""; }
-
-    public class MeshRenderer : Component
-    {
-        public Mesh? Mesh;
-        public Material? Material;
-        public Material[] Materials = Array.Empty<Material>();
-    }
-
-    public sealed class Light : Component { public Color Color = Color.White; public float Intensity = 1; public float Range = 10; }
-    public sealed class Flare : Component { public Color Color = Color.White; public float Size = 1; }
-}
-
 namespace Plinkmore.Platform.Physics
 {
     public abstract class Collider : Component { }

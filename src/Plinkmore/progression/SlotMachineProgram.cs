@@ -344,9 +344,9 @@ public sealed class SlotSpeedFlow : Component
 
     protected override void LateUpdate()
     {
-        if (obj == null || !obj.ActiveSelf || ren?.Material == null) return;
+        if (obj == null || !obj.ActiveSelf || ren?.SharedMaterial == null) return;
         uvCurrent += uvAnim * World!.Time.DeltaTime;
         if (uvCurrent.Y > 1f) uvCurrent.Y -= MathF.Floor(uvCurrent.Y); // repeats; keeps the offset small
-        ren.Material.MainTextureOffset = uvCurrent;
+        ren.SharedMaterial.MainTextureOffset = uvCurrent;
     }
 }

@@ -95,7 +95,7 @@ public sealed class UFO : Component
     protected override void Start()
     {
         Shadow = Transform.Find("Shadow");
-        Mat = Shadow?.SceneObject.GetComponent<MeshRenderer>()?.Material;
+        Mat = Shadow?.SceneObject.GetComponent<MeshRenderer>()?.SharedMaterial;
         if (Mat != null) Col = Mat.GetColor("_TintColor");
     }
 
@@ -110,7 +110,7 @@ public sealed class UFO : Component
         Shadow.LocalScale = new Vector3(scale, scale, scale);
         // The renderer may have handed the shadow another material since the first frame (each UFO
         // gets its own glow colour at set-up); follow it.
-        var current = Shadow.SceneObject.GetComponent<MeshRenderer>()?.Material;
+        var current = Shadow.SceneObject.GetComponent<MeshRenderer>()?.SharedMaterial;
         if (current != null && current != Mat)
         {
             Mat = current;
@@ -146,32 +146,42 @@ public sealed class Chain : Component
     public int Damage;
 }
 
-/// <summary>A lamp that is switched on and off by tapping it: its bulb's materials follow the light.</summary>
+/// <summary>
+/// A lamp that is switched on and off by tapping it: its bulb's materials follow the light. The bulb's
+/// material list is the materials of its parts: the bulb's own renderer, then its children's, in order.
+/// </summary>
 public sealed class LightSwitch : Component
 {
     public Material? lightMat1ON, lightMat1OFF, lightMat2ON, lightMat2OFF, lightMat3ON, lightMat3OFF, filamentOFF;
     public Material? filamentInit;
     public Light? lightSource;
     public SceneObject? bulb, filament;
-    public Material[] temp = Array.Empty<Material>();
+    public Material?[] temp = Array.Empty<Material?>();
 
-    MeshRenderer? _bulbRenderer, _filamentRenderer;
+    MeshRenderer[] _bulbParts = Array.Empty<MeshRenderer>();
+    MeshRenderer? _filamentRenderer;
 
     protected override void Start()
     {
-        _bulbRenderer = bulb?.GetComponent<MeshRenderer>();
-        _filamentRenderer = filament?.GetComponent<MeshRenderer>();
-        if (_bulbRenderer != null)
+        var parts = new List<MeshRenderer>();
+        if (bulb != null)
         {
-            temp = _bulbRenderer.Materials;
-            if (temp.Length >= 3)
-            {
-                if (lightMat1ON != null) temp[2] = lightMat1ON;
-                if (lightMat2ON != null) temp[0] = lightMat2ON;
-                if (lightMat3ON != null) temp[1] = lightMat3ON;
-            }
+            var own = bulb.GetComponent<MeshRenderer>();
+            if (own != null) parts.Add(own);
+            foreach (var child in bulb.Transform.Children)
+                if (child.SceneObject.GetComponent<MeshRenderer>() is { } r) parts.Add(r);
         }
-        filamentInit = _filamentRenderer?.Material;
+        _bulbParts = parts.ToArray();
+        temp = new Material?[_bulbParts.Length];
+        for (int i = 0; i < temp.Length; i++) temp[i] = _bulbParts[i].SharedMaterial;
+        if (temp.Length >= 3)
+        {
+            temp[2] = lightMat1ON ?? temp[2];
+            temp[0] = lightMat2ON ?? temp[0];
+            temp[1] = lightMat3ON ?? temp[1];
+        }
+        _filamentRenderer = filament?.GetComponent<MeshRenderer>();
+        filamentInit = _filamentRenderer?.SharedMaterial;
     }
 
     protected override void Update()
@@ -179,19 +189,17 @@ public sealed class LightSwitch : Component
         bool on = lightSource != null && lightSource.Enabled;
         if (temp.Length >= 3)
         {
-            var m2 = on ? lightMat1ON : lightMat1OFF;
-            var m0 = on ? lightMat2ON : lightMat2OFF;
-            var m1 = on ? lightMat3ON : lightMat3OFF;
-            if (m2 != null) temp[2] = m2;
-            if (m0 != null) temp[0] = m0;
-            if (m1 != null) temp[1] = m1;
+            temp[2] = (on ? lightMat1ON : lightMat1OFF) ?? temp[2];
+            temp[0] = (on ? lightMat2ON : lightMat2OFF) ?? temp[0];
+            temp[1] = (on ? lightMat3ON : lightMat3OFF) ?? temp[1];
         }
         if (_filamentRenderer != null)
         {
             var f = on ? filamentInit : filamentOFF;
-            if (f != null) _filamentRenderer.Material = f;
+            if (f != null) _filamentRenderer.SharedMaterial = f;
         }
-        if (_bulbRenderer != null) _bulbRenderer.Materials = temp;
+        for (int i = 0; i < _bulbParts.Length; i++)
+            if (temp[i] != null && _bulbParts[i].SharedMaterial != temp[i]) _bulbParts[i].SharedMaterial = temp[i];
     }
 
     /// <summary>The lamp was tapped.</summary>
