@@ -19,8 +19,6 @@ public partial class Game
     public SceneObject? BrickloreBlock;
     /// <summary>Materials of the 1-, 3- and 9-point blocks.</summary>
     public Material?[] QZBlockMaterials = new Material?[3];
-    /// <summary>Next bar of the gold-bar pool.</summary>
-    public int GoldBarsIndex;
 
     public AudioClip? CobblerEject, Zap, ZapShort, ZapReverse, TrafficDing, TrafficSwitch, FireworkWhistle;
     public AudioSource? FireworkWhistleAudio, FireworkAudio;
@@ -353,11 +351,13 @@ public partial class Game
             if (GoldBars.Length == 0) yield break;
             if (GoldBarsIndex >= GoldBars.Length) GoldBarsIndex = 0;
             var bar = GoldBars[GoldBarsIndex];
-            bar.Transform.Position = new Vector3(300 + i - Num / 2, 10.1f, 26.65f);
+            if (SceneObject.IsGone(bar)) yield break;
+            bar!.Transform.Position = new Vector3(300 + i - Num / 2, 10.1f, 26.65f);
             StopBody(bar);
             SetColliders(bar, true);
             bar.SetActive(true);
-            if (GoldBarsIndex < GoldBarShadows.Length) StartRoutine("GoldBarShadow", GoldBarShadows[GoldBarsIndex]);
+            if (GoldBarsIndex < GoldBarShadows.Length && GoldBarShadows[GoldBarsIndex] != null)
+                StartRoutine("GoldBarShadow", GoldBarShadows[GoldBarsIndex]);
             GoldBarsIndex++;
             if (GoldBarsIndex >= GoldBars.Length - 1) GoldBarsIndex = 0;
             due += 0.3;

@@ -6,15 +6,26 @@ using Plinkmore.Platform.Scene;
 
 namespace Plinkmore.Platform.Physics
 {
-    public abstract class Collider : Component { }
+    public abstract class Collider : Component { public bool IsTrigger; public float Friction = 0.6f, Bounciness; }
     public sealed class BoxCollider : Collider { public Vector3 Size = Vector3.One; public Vector3 Center; }
     public sealed class SphereCollider : Collider { public float Radius = 0.5f; public Vector3 Center; }
+    public enum CapsuleDirection { X = 0, Y = 1, Z = 2 }
+    public sealed class CapsuleCollider : Collider { public float Radius = 0.5f, Height = 2f; public Vector3 Center; public CapsuleDirection Direction = CapsuleDirection.Y; }
     public sealed class RigidBody : Component
     {
         public Vector3 Velocity, AngularVelocity;
-        public bool IsKinematic;
-        public float Mass = 1;
+        public bool IsKinematic, UseGravity = true;
+        public float Mass = 1, Drag, AngularDrag = 0.05f;
     }
+    public abstract class Joint : Component
+    {
+        public RigidBody? ConnectedBody;
+        public Vector3 Anchor, ConnectedAnchor;
+        public bool AutoConfigureConnectedAnchor = true, EnableCollision;
+        public float BreakForce = float.PositiveInfinity;
+    }
+    public sealed class BallJoint : Joint { }
+    public sealed class HingeJoint : Joint { public Vector3 Axis = Vector3.UnitX; }
 }
 
 namespace Plinkmore.Platform.Audio
