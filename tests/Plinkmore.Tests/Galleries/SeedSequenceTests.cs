@@ -20,7 +20,7 @@ public class SeedSequenceTests
         var r = rig;
         rig.Watch(45, () =>
         {
-            foreach (var o in r.Game.InstantiatedTargets)
+            foreach (var o in Game.InstantiatedTargets)
                 if (o != null && seen.Add(o))
                     log.Add($"{F(r.Time)} {o.Name} {F(o.Transform.Position.X)} {F(o.Transform.Position.Z)}");
         });
@@ -61,11 +61,11 @@ public class SeedSequenceTests
     {
         var rig = new GalleryRig(seed, -8, 100f, 5f);
         var g = rig.Game;
-        g.ReflexFlares0 = new SceneObject?[] { new("Yellow"), new("Green"), new("Red") };
-        g.ReflexFlares1 = new SceneObject?[] { new("Yellow"), new("Green"), new("Red") };
-        g.ReflexWalkFlare0 = new SceneObject("GreenWalk");
-        g.ReflexWalkFlare1 = new SceneObject("GreenWalk");
-        foreach (var f in g.ReflexFlares0.Concat(g.ReflexFlares1).Append(g.ReflexWalkFlare0).Append(g.ReflexWalkFlare1)) f!.SetActive(false);
+        Game.ReflexFlares0 = new SceneObject?[] { new("Yellow"), new("Green"), new("Red") };
+        Game.ReflexFlares1 = new SceneObject?[] { new("Yellow"), new("Green"), new("Red") };
+        Game.ReflexWalkFlare0 = new SceneObject("GreenWalk");
+        Game.ReflexWalkFlare1 = new SceneObject("GreenWalk");
+        foreach (var f in Game.ReflexFlares0.Concat(Game.ReflexFlares1).Append(Game.ReflexWalkFlare0).Append(Game.ReflexWalkFlare1)) f!.SetActive(false);
         return rig;
     }
 
@@ -83,10 +83,10 @@ public class SeedSequenceTests
             // Both stoplights always show the state's light, and only it.
             for (int i = 0; i < 3; i++)
             {
-                Assert.Equal(i == last, rig.Game.ReflexFlares0[i]!.ActiveSelf);
-                Assert.Equal(i == last, rig.Game.ReflexFlares1[i]!.ActiveSelf);
+                Assert.Equal(i == last, Game.ReflexFlares0[i]!.ActiveSelf);
+                Assert.Equal(i == last, Game.ReflexFlares1[i]!.ActiveSelf);
             }
-            Assert.Equal(lastWalk == 1, rig.Game.ReflexWalkFlare0!.ActiveSelf);
+            Assert.Equal(lastWalk == 1, Game.ReflexWalkFlare0!.ActiveSelf);
             log.Add($"{F(rig.Time)} {last} {lastWalk}");
         }
         Note();
@@ -126,9 +126,9 @@ public class SeedSequenceTests
         rig.Host.RunFrame();
         Assert.Equal(0, Game.ReflexTargetState);
         Assert.Equal(0, Game.ReflexWalkTargetState);
-        Assert.True(rig.Game.ReflexFlares0[0]!.ActiveSelf);
-        Assert.True(rig.Game.ReflexFlares1[0]!.ActiveSelf);
-        Assert.False(rig.Game.ReflexFlares0[1]!.ActiveSelf || rig.Game.ReflexFlares0[2]!.ActiveSelf || rig.Game.ReflexWalkFlare0!.ActiveSelf);
+        Assert.True(Game.ReflexFlares0[0]!.ActiveSelf);
+        Assert.True(Game.ReflexFlares1[0]!.ActiveSelf);
+        Assert.False(Game.ReflexFlares0[1]!.ActiveSelf || Game.ReflexFlares0[2]!.ActiveSelf || Game.ReflexWalkFlare0!.ActiveSelf);
         Assert.False(rig.Game.IsRoutineRunning("MoveReflexTarget"));
     }
 
@@ -192,14 +192,14 @@ public class SeedSequenceTests
         {
             var s = new SceneObject("Silhouette");
             s.Transform.Position = new Vector3(i == 0 ? -3.5f : i == 1 ? 3.5f : 0f, -0.46f, 9f);
-            rig.Game.InstantiatedTargets[i] = s;
+            Game.InstantiatedTargets[i] = s;
         }
         rig.Game.StartRoutine("MoveShadowTarget");
         var log = new List<string>();
         int frame = 0;
         rig.Watch(45, () =>
         {
-            var t = rig.Game.InstantiatedTargets;
+            var t = Game.InstantiatedTargets;
             float side = t[0]!.Transform.Position.Z, mid = t[2]!.Transform.Position.Z;
             Assert.Equal(side, t[1]!.Transform.Position.Z);
             Assert.InRange(side, 9f - 0.5f, 49f + 0.5f);
