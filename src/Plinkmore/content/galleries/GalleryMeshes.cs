@@ -97,6 +97,9 @@ public static class GalleryMeshes
         (Meshes.Box(new Vector3(0.35f, 0.3f, 0.6f)), M(new Vector3(0.95f, 0.4f, 0), Vector3.One))));
 
     /// <summary>An oval chain link about 0.9 long along y.</summary>
+    /// <summary>The same link turned a quarter round its long axis (links alternate).</summary>
+    public static Mesh ChainLinkTwisted => S("chainlink90", () => ChainLink.Transformed(M(Vector3.Zero, new Vector3(0, 90, 0), Vector3.One)));
+
     public static Mesh ChainLink => S("chainlink", () => Meshes.Torus(0.28f, 0.07f, 14, 8).Transformed(M(Vector3.Zero, new Vector3(90, 0, 0), Vector3.One)).Transformed(M(Vector3.Zero, new Vector3(1, 1.55f, 1))));
 
     // ---- robot ----
