@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Plinkmore.Platform;
-using Plinkmore.Platform.Audio;
+using AudioClip = Plinkmore.EngineStandIns.AudioClip;
+using AudioSource = Plinkmore.EngineStandIns.AudioSource;
 using Plinkmore.Platform.Rendering;
 using Plinkmore.Platform.Routines;
 using Plinkmore.Platform.Scene;

@@ -3,7 +3,7 @@ using System.Numerics;
 using Plinkmore.Platform;
 using Plinkmore.Platform.Scene;
 using Plinkmore.Platform.Time;
-using Material = Plinkmore.EngineStandIns.Material;
+using Material = Plinkmore.Platform.Rendering.Material;
 
 namespace Plinkmore;
 

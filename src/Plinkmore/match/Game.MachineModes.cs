@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Plinkmore.Platform;
-using Plinkmore.Platform.Audio;
+using AudioClip = Plinkmore.EngineStandIns.AudioClip;
+using AudioSource = Plinkmore.EngineStandIns.AudioSource;
 using Plinkmore.Platform.Rendering;
 using Plinkmore.Platform.Routines;
 using Plinkmore.Platform.Scene;
@@ -260,7 +261,7 @@ public partial class Game
         if (CarAudio != null)
         {
             CarAudio.Volume = 0f;
-            Menu?.StartRoutine(Menu.FadeAudio(CarAudio, 0.4f, 1f), "FadeAudio");
+            FadeAudio(CarAudio, 0.4f, 1f);
         }
         PlayTargetSound(FX, CarStart, LooksRange(0.95f, 1.25f), 0.8f);
         for (int i = 0; i < 2; i++)
@@ -354,7 +355,7 @@ public partial class Game
         if (UFOAudio != null)
         {
             UFOAudio.Volume = 0f;
-            Menu?.StartRoutine(Menu.FadeAudio(UFOAudio, 0.4f, 1f), "FadeAudio");
+            FadeAudio(UFOAudio, 0.4f, 1f);
         }
         while (true)
         {

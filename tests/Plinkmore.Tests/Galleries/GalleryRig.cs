@@ -22,6 +22,11 @@ sealed class GalleryRig
         Game.SuiteCenter = suiteCenter;
         Game.SuiteOffset = suiteOffset;
         Main.Transform.Position = new Vector3(suiteCenter + (seed < 0 ? -suiteOffset : suiteOffset), 0, 0);
+        // The game's first frame makes its pools and empty target slots; the test's set-up comes after.
+        var sink = Plinkmore.Platform.Log.Sink;
+        Plinkmore.Platform.Log.Sink = (_, _) => { };
+        try { Host.RunFrame(); }
+        finally { Plinkmore.Platform.Log.Sink = sink; }
     }
 
     public double Time => Host.World.Clock.Time;

@@ -18,11 +18,12 @@ public class SeedSequenceTests
         var seen = new HashSet<SceneObject>();
         var log = new List<string>();
         var r = rig;
+        double start = rig.Time;
         rig.Watch(45, () =>
         {
             foreach (var o in Game.InstantiatedTargets)
                 if (o != null && seen.Add(o))
-                    log.Add($"{F(r.Time)} {o.Name} {F(o.Transform.Position.X)} {F(o.Transform.Position.Z)}");
+                    log.Add($"{F(r.Time - start)} {o.Name} {F(o.Transform.Position.X)} {F(o.Transform.Position.Z)}");
         });
         return log;
     }
@@ -75,6 +76,7 @@ public class SeedSequenceTests
         rig.Game.StartRoutine("MoveReflexTarget");
         var log = new List<string>();
         int last = -1, lastWalk = -1;
+        double start = rig.Time;
         void Note()
         {
             if (Game.ReflexTargetState == last && Game.ReflexWalkTargetState == lastWalk) return;
@@ -87,7 +89,7 @@ public class SeedSequenceTests
                 Assert.Equal(i == last, Game.ReflexFlares1[i]!.ActiveSelf);
             }
             Assert.Equal(lastWalk == 1, Game.ReflexWalkFlare0!.ActiveSelf);
-            log.Add($"{F(rig.Time)} {last} {lastWalk}");
+            log.Add($"{F(rig.Time - start)} {last} {lastWalk}");
         }
         Note();
         rig.Watch(40, Note);

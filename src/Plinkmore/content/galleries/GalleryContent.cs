@@ -1,4 +1,5 @@
-using Plinkmore.Platform.Audio;
+using AudioClip = Plinkmore.EngineStandIns.AudioClip;
+using AudioSource = Plinkmore.EngineStandIns.AudioSource;
 using Plinkmore.Platform.Scene;
 
 namespace Plinkmore.Content.Galleries;

@@ -1,4 +1,5 @@
-using Plinkmore.Platform.Audio;
+using AudioClip = Plinkmore.EngineStandIns.AudioClip;
+using AudioSource = Plinkmore.EngineStandIns.AudioSource;
 
 namespace Plinkmore.Content.Galleries;
 
