@@ -7,7 +7,7 @@ public enum LightType
 {
     /// <summary>Parallel light along the object's forward axis (the sun, a room's main light).</summary>
     Directional,
-    /// <summary>Light from the object's position, fading to nothing at <see cref="Light.Range"/>.</summary>
+    /// <summary>Light from the object's position, falling off as 1 / (1 + 25 (d / range)²) and gone at <see cref="Light.Range"/>.</summary>
     Point,
 }
 

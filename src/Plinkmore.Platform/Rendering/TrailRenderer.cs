@@ -17,6 +17,8 @@ public sealed class TrailRenderer : Renderer
     double[] _times = new double[16];
     int _head;   // index of the oldest point
     int _count;
+    Vector3 _lastAdded;
+    bool _hasLast;
 
     /// <summary>Seconds a point lives; 0 empties the trail at the next frame.</summary>
     public float Time = 0.25f;
@@ -42,6 +44,7 @@ public sealed class TrailRenderer : Renderer
     {
         _head = 0;
         _count = 0;
+        _hasLast = false;
     }
 
     protected internal override void OnCloned(Component original)
@@ -65,8 +68,11 @@ public sealed class TrailRenderer : Renderer
     {
         Expire(now);
         if (!Emitting || Time <= 0) return;
-        if (_count > 0 && Vector3.DistanceSquared(GetPoint(_count - 1), position) < MinVertexDistance * MinVertexDistance) return;
+        // Measured from the last point kept, even once it has faded: an object at rest leaves nothing.
+        if (_hasLast && Vector3.DistanceSquared(_lastAdded, position) < MinVertexDistance * MinVertexDistance) return;
         if (_count == _points.Length) Grow();
+        _lastAdded = position;
+        _hasLast = true;
         int i = (_head + _count) % _points.Length;
         _points[i] = position;
         _times[i] = now;

@@ -61,6 +61,9 @@ public sealed class UiText : UiGraphic
     public bool Wrap;
     /// <summary>Optional dark outline for legibility over the 3D view.</summary>
     public bool Outline;
+
+    // The window host's note of the last text whose characters it added to the font atlases.
+    internal string? NotedText;
 }
 
 /// <summary>Multiplies the alpha of every element below it (fades, popups).</summary>

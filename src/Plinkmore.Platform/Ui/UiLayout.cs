@@ -92,10 +92,13 @@ public static class UiLayout
     }
 
     /// <summary>The product of the alphas of the groups on the element's object and above it.</summary>
-    public static float GroupAlpha(Component c)
+    public static float GroupAlpha(Component c) => GroupAlpha(c.Transform);
+
+    /// <summary>The product of the alphas of the groups on this object and above it.</summary>
+    public static float GroupAlpha(Transform from)
     {
         float a = 1f;
-        for (var t = c.Transform; t != null; t = t.Parent)
+        for (var t = from; t != null; t = t.Parent)
         {
             var group = t.SceneObject.GetComponent<UiGroup>();
             if (group != null) a *= group.Alpha;
