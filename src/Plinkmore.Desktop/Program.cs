@@ -34,6 +34,7 @@ public static class Program
                 return 2;
             }
         }
+        if (options.Mode is int mode) Boot = PracticeBoot.For(mode, options.Seed ?? -7);
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
 

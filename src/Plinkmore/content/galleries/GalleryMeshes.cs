@@ -272,14 +272,14 @@ public static class GalleryMeshes
         (Meshes.Sphere(0.4f, 10, 6), M(new Vector3(1.05f, -2.7f, -0.7f), new Vector3(1.2f, 0.5f, 1)))));
 
     /// <summary>A ring of heaped earth round a mole's hole.</summary>
-    public static Mesh Mound => S("mound", () => Turned("mound", new[] { (1.2f, 0.05f), (1.6f, 0.7f), (2.4f, 0.55f), (3.3f, 0.05f), (3.6f, -0.2f) }, 20));
+    public static Mesh Mound => S("mound", () => Turned("mound", new[] { (1.3f, 0.02f), (1.6f, 0.4f), (2.3f, 0.32f), (3.2f, 0.04f), (3.6f, -0.2f) }, 20));
     public static Mesh Hole => S("hole", () => Meshes.Disc(1.4f, 20));
 
     // ---- oyster and gold ----
 
     /// <summary>Half of an oyster's shell, hinged at its back edge (local z = 0), opening towards −z.</summary>
     public static Mesh ShellHalf => S("shellHalf", () =>
-        Turned("shell", new[] { (0.001f, 0.5f), (0.8f, 0.45f), (1.4f, 0.3f), (1.75f, 0.1f), (1.8f, 0f) }, 24)
+        Turned("shell", new[] { (0.001f, 0.95f), (0.7f, 0.9f), (1.3f, 0.68f), (1.7f, 0.32f), (1.85f, 0.08f), (1.9f, 0f) }, 24)
             .Transformed(M(new Vector3(0, 0, -1.6f), new Vector3(1.25f, 1, 1f))));
 
     public static Mesh ShellInside => S("shellInside", () => Meshes.Disc(1.7f, 24).Transformed(M(new Vector3(0, 0.02f, -1.6f), new Vector3(1.25f, 1, 1f))));

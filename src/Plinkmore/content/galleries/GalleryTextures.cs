@@ -241,6 +241,14 @@ public static class GalleryTextures
         return c;
     }));
 
+    /// <summary>Rolled straw: fine streaks along the roll.</summary>
+    public static Picture Straw => Cached("Straw", 64, 64, p => Each(p, (x, y) =>
+    {
+        float n = Fbm(x * 6, y, 64, 2, 3, 87);
+        float v = 0.6f + 0.4f * n + 0.1f * Rand(x, y, 89);
+        return new Color(0.95f * v, 0.8f * v, 0.45f * v);
+    }));
+
     /// <summary>Tire tread: dark rubber with chevron grooves running across.</summary>
     public static Picture Tread => Cached("Tread", 64, 64, p => Each(p, (x, y) =>
     {
@@ -534,20 +542,20 @@ public static class GalleryTextures
     }), repeat: false);
 
     /// <summary>The night sky for the space dome: stars of several sizes and colours over faint nebulae.</summary>
-    public static Picture StarField => Cached("StarField", 512, 256, p =>
+    public static Picture StarField => Cached("StarField", 2048, 1024, p =>
     {
         Each(p, (x, y) =>
         {
-            float n = Fbm(x, y, 512, 4, 4, 231);
-            float m = Fbm(x, y, 512, 8, 3, 233);
+            float n = Fbm(x, y, 2048, 4, 4, 231);
+            float m = Fbm(x, y, 2048, 8, 3, 233);
             float neb = MathF.Max(0, n - 0.5f) * 0.5f;
             return new Color(0.01f + neb * 0.5f * m, 0.01f + neb * 0.15f, 0.03f + neb * 0.8f);
         });
-        for (int i = 0; i < 900; i++)
+        for (int i = 0; i < 6000; i++)
         {
-            float x = Rand(i, 1, 241) * 512, y = Rand(i, 2, 241) * 256;
+            float x = Rand(i, 1, 241) * 2048, y = Rand(i, 2, 241) * 1024;
             float b = Rand(i, 3, 241);
-            float size = b > 0.97f ? 1.6f : b > 0.85f ? 1.0f : 0.6f;
+            float size = b > 0.985f ? 2.2f : b > 0.9f ? 1.3f : 0.75f;
             float hue = Rand(i, 4, 241);
             var c = hue < 0.15f ? new Color(1f, 0.8f, 0.6f) : hue < 0.3f ? new Color(0.7f, 0.8f, 1f) : new Color(1, 1, 1);
             Disc(p, x, y, size, c * (0.5f + 0.5f * b));

@@ -12,7 +12,7 @@ public static class IndoorLayout
 {
     public const float Floor = -5.3f, Ceiling = 12.5f, HalfWidth = 16f, Back = 62f, Front = -6f;
     /// <summary>The players' booth: its floor, the counter's top and its front face.</summary>
-    public const float BoothFloor = -1.75f, CounterTop = -0.8f, CounterFront = 2.1f;
+    public const float BoothFloor = -1.75f, CounterTop = -1.05f, CounterFront = 2.1f;
     /// <summary>Depths of the scaffolding's three frames.</summary>
     public static readonly float[] FrameZ = { 13.5f, 24f, 34.5f };
     public static readonly float[] PostX = { -12f, -6f, 6f, 12f };
@@ -107,10 +107,9 @@ public static class IndoorGallery
             hall.Block(new Vector3(dx - 0.2f, IndoorLayout.BoothFloor, Fr), new Vector3(dx + 0.2f, 4.2f, 1.5f), darkWood, 2f);
         var awning = Shared("awning", () => Meshes.Box(new Vector3(21f, 0.1f, 5.5f)));
         hall.Add(awning, new Vector3(0, 4.2f, -0.4f), new Vector3(-12, 0, 0), Vector3.One, stripes);
-        var scallop = Shared("scallop", () => Meshes.Cone(0.5f, 0.8f, 3).Transformed(Place(Vector3.Zero, new Vector3(180, 0, 0), new Vector3(1, 1, 0.15f))));
-        for (float sx = -10f; sx <= 10.01f; sx += 1f)
-            hall.Add(scallop, new Vector3(sx, 1.55f, 2.55f), Vector3.One, ((int)MathF.Round(sx) & 1) == 0 ? red : cream);
-        hall.Block(new Vector3(-10.5f, 1.9f, 2.45f), new Vector3(10.5f, 2.7f, 2.6f), stripes, 1.5f);
+        // the awning's valance: a slim striped band along the top of the view
+        hall.Block(new Vector3(-10.5f, 1.5f, 2.45f), new Vector3(10.5f, 2.7f, 2.6f), stripes, 1.2f);
+        hall.Block(new Vector3(-10.5f, 1.42f, 2.4f), new Vector3(10.5f, 1.5f, 2.62f), brass, 1f);
 
         // Bunting strung across the hall.
         var flagMesh = Shared("flag", () => Meshes.Cone(0.45f, 0.9f, 3).Transformed(Place(Vector3.Zero, new Vector3(180, 0, 0), new Vector3(1, 1, 0.05f))));
@@ -118,7 +117,7 @@ public static class IndoorGallery
         var cord = Lit("Cord", new Color(0.2f, 0.18f, 0.15f), null);
         for (int row = 0; row < 4; row++)
         {
-            float z = 9f + row * 13f;
+            float z = 12f + row * 12.5f;
             for (int k = 0; k <= 30; k++)
             {
                 float x = -W + k * (2 * W / 30f);

@@ -10,7 +10,7 @@ namespace Plinkmore.Content.Galleries;
 public static class OutdoorLayout
 {
     public const float Center = 100f, Offset = 5f;
-    public const float DeckFloor = -1.75f, CounterTop = -0.8f;
+    public const float DeckFloor = -1.75f, CounterTop = -1.05f;
 
     public static float Ground(float z) => Game.OutdoorGroundPosition(z);
 
@@ -62,7 +62,7 @@ public static class OutdoorGallery
         var leaves = Lit("Leaves", new Color(0.2f, 0.45f, 0.18f), GalleryTextures.Grass, specular: 0.02f);
         var darkLeaves = Lit("DarkLeaves", new Color(0.13f, 0.32f, 0.14f), GalleryTextures.Grass, specular: 0.02f);
         var bark = Lit("Bark", new Color(0.45f, 0.32f, 0.22f), GalleryTextures.Wood);
-        var hay = Lit("Hay", new Color(0.95f, 0.8f, 0.45f), GalleryTextures.Grass, specular: 0.02f);
+        var hay = Lit("Hay", new Color(1f, 0.85f, 0.45f), GalleryTextures.Straw, specular: 0.02f);
         var hills = Lit("Hills", new Color(0.42f, 0.62f, 0.35f), GalleryTextures.Grass, specular: 0.01f);
 
         // The sloped meadow, as a height field that rolls a little away from the range.
@@ -109,14 +109,6 @@ public static class OutdoorGallery
         var bale = Shared("bale", () => Meshes.Cylinder(1.1f, 1.8f, 16).Transformed(Place(Vector3.Zero, new Vector3(0, 0, 90), Vector3.One)));
         foreach (var (x, z) in new[] { (76f, 22f), (78f, 24.5f), (124f, 26f), (122f, 45f), (77f, 52f), (125f, 70f), (75f, 80f) })
             scenery.Add(bale, new Vector3(x, OutdoorLayout.Ground(z) + 1.05f, z), new Vector3(0, 15f * MathF.Sin(x), 0), Vector3.One, hay);
-        // The launch racks of the fireworks, on the meadow.
-        foreach (var (x, z) in OutdoorLayout.RocketSpots)
-        {
-            float y = OutdoorLayout.Ground(z);
-            scenery.Add(UnitCube, new Vector3(x, y + 0.35f, z), new Vector3(1.4f, 0.7f, 1.4f), darkWood);
-            scenery.Add(Shared("launchTube", () => Meshes.Cylinder(0.42f, 1.2f, 10)), new Vector3(x, y + 1.0f, z), new Vector3(-8, 0, 0), Vector3.One, roof);
-        }
-
         // The players' deck: planks on posts, the counter and the awning's valance.
         scenery.Block(new Vector3(C - 16f, OutdoorLayout.DeckFloor - 0.4f, -8f), new Vector3(C + 16f, OutdoorLayout.DeckFloor, 1.3f), wood, 2f);
         for (float px = C - 15f; px <= C + 15.01f; px += 5f)
@@ -127,12 +119,8 @@ public static class OutdoorGallery
         foreach (float dx in new[] { -16f, 0f, 16f })
             scenery.Block(new Vector3(C + dx - 0.2f, OutdoorLayout.DeckFloor, -8f), new Vector3(C + dx + 0.2f, 4.2f, 1.5f), darkWood, 2f);
         scenery.Add(Shared("rangeAwning", () => Meshes.Box(new Vector3(33f, 0.1f, 5.5f))), new Vector3(C, 4.2f, -0.4f), new Vector3(-12, 0, 0), Vector3.One, stripes);
-        scenery.Block(new Vector3(C - 16.5f, 1.9f, 2.45f), new Vector3(C + 16.5f, 2.7f, 2.6f), stripes, 1.5f);
-        var flagRed = Lit("PennantRed", new Color(0.8f, 0.1f, 0.1f), null);
-        var flagCream = Lit("PennantCream", new Color(0.95f, 0.9f, 0.78f), null);
-        var scallop = Shared("scallop", () => Meshes.Cone(0.5f, 0.8f, 3).Transformed(Place(Vector3.Zero, new Vector3(180, 0, 0), new Vector3(1, 1, 0.15f))));
-        for (float sx = -16f; sx <= 16.01f; sx += 1f)
-            scenery.Add(scallop, new Vector3(C + sx, 1.55f, 2.55f), Vector3.One, ((int)MathF.Round(sx) & 1) == 0 ? flagRed : flagCream);
+        scenery.Block(new Vector3(C - 16.5f, 1.5f, 2.45f), new Vector3(C + 16.5f, 2.7f, 2.6f), stripes, 1.2f);
+        scenery.Block(new Vector3(C - 16.5f, 1.42f, 2.4f), new Vector3(C + 16.5f, 1.5f, 2.62f), paint, 1f);
         scenery.Build(root);
 
         var ground = Obj("GroundCollider", root, new Vector3(C, OutdoorLayout.Ground(80f) - 1f, 80f), new Vector3(OutdoorLayout.SlopeDegrees, 0, 0));
@@ -155,6 +143,19 @@ public static class OutdoorGallery
         fog.Color = new Color(0.75f, 0.83f, 0.9f);
         fog.StartDistance = 90f;
         fog.EndDistance = 320f;
+
+        // The launch racks of the fireworks: shown while a fireworks rack is out (see FireworkStands).
+        var stands = Obj("FireworkStands", root, Vector3.Zero);
+        var sb = new StaticBatch("Stands");
+        foreach (var (x, z) in OutdoorLayout.RocketSpots)
+        {
+            float y = OutdoorLayout.Ground(z);
+            sb.Add(UnitCube, new Vector3(x, y + 0.35f, z), new Vector3(1.4f, 0.7f, 1.4f), darkWood);
+            sb.Add(Shared("launchTube", () => Meshes.Cylinder(0.42f, 1.2f, 10)), new Vector3(x, y + 1.0f, z), new Vector3(-8, 0, 0), Vector3.One, roof);
+        }
+        sb.Build(stands);
+        stands.SetActive(false);
+        FireworkStands.Stands = stands;
 
         BuildProps(root, g, wood, darkWood, roof);
         return root;
@@ -298,4 +299,27 @@ public static class OutdoorGallery
         }
         return b.ToMesh();
     }
+}
+
+/// <summary>
+/// On the fireworks rack: shows the launch racks on the meadow while the rack exists (the rack's
+/// children are only its rockets, which the game counts).
+/// </summary>
+public sealed class FireworkStands : Component
+{
+    /// <summary>The launch racks of the outdoor gallery.</summary>
+    public static SceneObject? Stands;
+
+    protected override void Start()
+    {
+        if (!SceneObject.IsTemplate && Stands != null && !Stands.IsDestroyed) Stands.SetActive(true);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Stands != null && !Stands.IsDestroyed) Stands.SetActive(false);
+    }
+
+    [ResetsStatics]
+    static void ResetStands() => Stands = null;
 }

@@ -58,8 +58,9 @@ public static class SpaceGallery
         scenery.Block(new Vector3(C - 9f, -1.95f, -6f), new Vector3(C + 9f, -1.75f, 1.3f), deck, 3f);
         scenery.Block(new Vector3(C - 9f, SpaceLayout.Deck, -1f), new Vector3(C - 8.4f, -1.95f, 1.2f), hull, 2f);
         scenery.Block(new Vector3(C + 8.4f, SpaceLayout.Deck, -1f), new Vector3(C + 9f, -1.95f, 1.2f), hull, 2f);
-        scenery.Block(new Vector3(C - 9f, -1.75f, 1.3f), new Vector3(C + 9f, -0.9f, 1.6f), hull, 1f);
-        scenery.Block(new Vector3(C - 9.1f, -0.9f, 1.2f), new Vector3(C + 9.1f, -0.75f, 1.75f), neonCyan, 1f);
+        scenery.Block(new Vector3(C - 9f, -1.75f, 1.3f), new Vector3(C + 9f, -1.1f, 1.6f), hull, 1f);
+        scenery.Block(new Vector3(C - 9.1f, -1.1f, 1.2f), new Vector3(C + 9.1f, -0.95f, 1.75f), hull, 1f);
+        scenery.Block(new Vector3(C - 9.1f, -1.15f, 1.74f), new Vector3(C + 9.1f, -1.08f, 1.8f), neonCyan, 1f);
         // Neon pylons.
         foreach (var (x, z, mat) in new[] { (C - 20f, 20f, neonPink), (C + 20f, 20f, neonCyan), (C - 17f, 40f, neonCyan), (C + 17f, 40f, neonPink) })
         {
@@ -72,7 +73,7 @@ public static class SpaceGallery
         for (int i = 0; i < 14; i++)
         {
             float a = i * 2.39996f;
-            var p = new Vector3(C + 70f * MathF.Cos(a), 10f + 25f * MathF.Sin(i * 1.3f), 90f + 60f * MathF.Sin(a));
+            var p = new Vector3(C + 80f * MathF.Cos(a), 12f + 22f * MathF.Sin(i * 1.3f), 120f + 40f * MathF.Sin(a));
             float s = 3f + 4f * (0.5f + 0.5f * MathF.Sin(i * 4.7f));
             scenery.Add(GalleryMeshes.Rock, p, new Vector3(i * 31f, i * 17f, i * 7f), new Vector3(s, s * 0.8f, s), rock);
         }
@@ -80,7 +81,6 @@ public static class SpaceGallery
 
         // Planets: lit, far away.
         Part("GasGiant", root, Shared("planet", () => Meshes.Sphere(1f, 40, 24)), Lit("Planet", Color.White, GalleryTextures.PlanetBands, specular: 0.05f), new Vector3(C - 120f, 60f, 260f), new Vector3(0, 0, 18), new Vector3(55f));
-        Part("Rings", root, Shared("planetRing", () => Meshes.Torus(1f, 0.12f, 64, 4)), Additive("PlanetRing", new Color(0.85f, 0.7f, 0.5f, 0.5f)), new Vector3(C - 120f, 60f, 260f), new Vector3(15, 0, 18), new Vector3(95f, 8f, 95f));
         Part("Moon", root, Shared("planet", () => Meshes.Sphere(1f, 40, 24)), Lit("Moon", new Color(0.75f, 0.78f, 0.85f), GalleryTextures.Rock, specular: 0.02f), new Vector3(C + 110f, 35f, 200f), null, new Vector3(14f));
 
         var deckCollider = Obj("DeckCollider", root, new Vector3(C, SpaceLayout.Deck - 0.5f, 19f));
@@ -241,9 +241,9 @@ public static class SpaceGallery
         var rocks = new StaticBatch("OysterRocks");
         foreach (var (at, yaw) in SpaceLayout.OysterSpots)
         {
-            rocks.Add(GalleryMeshes.Rock, at + new Vector3(0, -2.2f, -1.6f), new Vector3(yaw, yaw * 2, 0), new Vector3(3.6f, 2.2f, 3.2f), rock);
+            rocks.Add(GalleryMeshes.Rock, at + new Vector3(0, -2.8f, -2.1f), new Vector3(yaw, yaw * 2, 0), new Vector3(4.4f, 2.6f, 3.8f), rock);
             // the oyster's hinge is at its back; it faces the players
-            var o = Obj("Oyster", set, at, new Vector3(0, yaw, 0));
+            var o = Obj("Oyster", set, at, new Vector3(0, yaw, 0), new Vector3(1.35f));
             var bottom = Part("Shell", o, GalleryMeshes.ShellHalf, shell, Vector3.Zero, new Vector3(0, 0, 180));
             Part("Inside", bottom, GalleryMeshes.ShellInside, nacre, new Vector3(0, 0.0f, 0), new Vector3(0, 0, 180));
             Box(bottom, new Vector3(4.6f, 0.6f, 3.6f), new Vector3(0, 0.25f, -1.6f), TargetTemplates.LayerOyster);

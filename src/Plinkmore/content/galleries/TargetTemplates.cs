@@ -501,6 +501,7 @@ public static class TargetTemplates
     static SceneObject Fireworks()
     {
         var rack = new SceneObject("Fireworks");
+        rack.AddComponent<FireworkStands>();
         var wraps = new[]
         {
             Lit("RocketRed", new Color(1f, 0.55f, 0.5f), GalleryTextures.RocketWrap),
