@@ -178,7 +178,7 @@ public partial class Game
                 if (SlotMachineState == 0)
                 {
                     SlotIterations++;
-                    float spin = MathF.Cos(Math.Abs(Menus.RandomSeed) * 13.5f + SlotIterations * 8.5f);
+                    float spin = TargetSequence.SlotSeed(Math.Abs(Menus.RandomSeed), SlotIterations);
                     machine?.Notify("StartMachine", spin);
                 }
                 else machine?.Notify("StopWheel");

@@ -161,7 +161,7 @@ public partial class Game
                 if (turnBlock > 0f) turnBlock -= dt;
                 float off = p.X - startX;
                 // Turn back once the robot strays more than 3 from its line and is still heading away.
-                float drift = MathF.Sin((defaultRot + targetRot) * (MathF.PI / 180f));
+                float drift = TargetSequence.Sin((defaultRot + targetRot) * (MathF.PI / 180f));
                 if (MathF.Abs(off) > 3f && turnBlock <= 0f && off * drift > 0f)
                 {
                     turns++;
