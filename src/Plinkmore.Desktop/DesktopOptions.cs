@@ -6,7 +6,7 @@ namespace Plinkmore.Desktop;
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Plinkmore.Desktop [--headless [--seconds S]] [--screenshot FILE [--at SECONDS]] [--data-dir DIR]";
+        "usage: Plinkmore.Desktop [--headless [--seconds S]] [--screenshot FILE [--at SECONDS]] [--data-dir DIR] [--mode M [--seed S]]";
 
     /// <summary>Run the game with no window (fixed clock, real-time pace).</summary>
     public bool Headless { get; private set; }
@@ -18,6 +18,10 @@ public sealed class DesktopOptions
     /// <summary>Headless only: stop after this much game time (run until stopped otherwise).</summary>
     public double? Seconds { get; private set; }
     public bool ShowHelp { get; private set; }
+    /// <summary>Go straight into a practice match of mode 1 to 16 (a development shortcut).</summary>
+    public int? Mode { get; private set; }
+    /// <summary>The match seed for <see cref="Mode"/>: −1000 to 999, not 0; its sign is the side.</summary>
+    public int? Seed { get; private set; }
 
     /// <summary>Reads the arguments; on a mistake returns null and a one-line error.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -55,6 +59,14 @@ public sealed class DesktopOptions
                     o.DataDir = Value();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
                     break;
+                case "--mode":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int m) || m < 1 || m > 16) { error = "--mode needs a mode number from 1 to 16"; return null; }
+                    o.Mode = m;
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int sd) || sd == 0 || sd < -1000 || sd > 999) { error = "--seed needs a seed from -1000 to 999, not 0"; return null; }
+                    o.Seed = sd;
+                    break;
                 case "-h":
                 case "--help":
                     o.ShowHelp = true;
@@ -67,6 +79,7 @@ public sealed class DesktopOptions
         if (o.Headless && o.ScreenshotPath != null) { error = "--screenshot needs the window; it cannot be combined with --headless"; return null; }
         if (atGiven && o.ScreenshotPath == null) { error = "--at only goes with --screenshot"; return null; }
         if (o.Seconds != null && !o.Headless) { error = "--seconds only goes with --headless"; return null; }
+        if (o.Seed != null && o.Mode == null) { error = "--seed only goes with --mode"; return null; }
         return o;
     }
 

@@ -3,12 +3,12 @@ using Plinkmore.Platform;
 using Plinkmore.Platform.Scene;
 using AudioClip = Plinkmore.Platform.Audio.AudioClip;
 using AudioSource = Plinkmore.Platform.Audio.AudioSource;
-using Camera = Plinkmore.EngineStandIns.Camera;
-using LensFlare = Plinkmore.EngineStandIns.LensFlare;
-using Material = Plinkmore.EngineStandIns.Material;
-using MeshRenderer = Plinkmore.EngineStandIns.MeshRenderer;
-using Rigidbody = Plinkmore.EngineStandIns.Rigidbody;
-using Shader = Plinkmore.EngineStandIns.Shader;
+using Camera = Plinkmore.Platform.Rendering.Camera;
+using Flare = Plinkmore.Platform.Rendering.Flare;
+using Material = Plinkmore.Platform.Rendering.Material;
+using MeshRenderer = Plinkmore.Platform.Rendering.MeshRenderer;
+using Rigidbody = Plinkmore.Platform.Physics.RigidBody;
+using Shader = Plinkmore.Platform.Rendering.Shader;
 
 namespace Plinkmore;
 
@@ -79,7 +79,7 @@ public partial class Game
         if (m != null && shader != null) m.Shader = shader;
     }
 
-    static Shader? FindShader(string name) => new Shader { Name = name };
+    static Shader? FindShader(string name) => Shader.Find(name);
 
     /// <summary>Copies the baked-light lookup of one renderer to another, when both have one.</summary>
     static void CopyLightmap(SceneObject target, SceneObject original)
@@ -93,14 +93,14 @@ public partial class Game
 
     static void SetFlareColor(SceneObject? obj, Color c)
     {
-        var flare = obj?.GetComponent<LensFlare>();
+        var flare = obj?.GetComponent<Flare>();
         if (flare != null) flare.Color = c;
     }
 
     void SetCameraSky(bool sky)
     {
         var cam = SceneObject.GetComponent<Camera>();
-        if (cam != null) cam.ClearsToSky = sky;
+        if (cam != null) cam.ClearMode = sky ? Plinkmore.Platform.Rendering.CameraClearMode.Sky : Plinkmore.Platform.Rendering.CameraClearMode.DepthOnly;
     }
 
     // ---- bodies ----

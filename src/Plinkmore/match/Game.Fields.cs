@@ -2,7 +2,7 @@ using Plinkmore.Platform.Scene;
 using Plinkmore.Platform.Ui;
 using AudioClip = Plinkmore.Platform.Audio.AudioClip;
 using AudioSource = Plinkmore.Platform.Audio.AudioSource;
-using Material = Plinkmore.EngineStandIns.Material;
+using Material = Plinkmore.Platform.Rendering.Material;
 
 namespace Plinkmore;
 

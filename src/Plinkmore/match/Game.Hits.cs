@@ -3,7 +3,7 @@ using System.Numerics;
 using Plinkmore.Platform;
 using Plinkmore.Platform.Scene;
 using Plinkmore.Platform.Time;
-using Material = Plinkmore.EngineStandIns.Material;
+using Material = Plinkmore.Platform.Rendering.Material;
 
 namespace Plinkmore;
 
@@ -178,7 +178,7 @@ public partial class Game
                 if (SlotMachineState == 0)
                 {
                     SlotIterations++;
-                    float spin = MathF.Cos(Math.Abs(Menus.RandomSeed) * 13.5f + SlotIterations * 8.5f);
+                    float spin = TargetSequence.SlotSeed(Math.Abs(Menus.RandomSeed), SlotIterations);
                     machine?.Notify("StartMachine", spin);
                 }
                 else machine?.Notify("StopWheel");

@@ -5,7 +5,7 @@ using Plinkmore.Platform;
 using Plinkmore.Platform.Routines;
 using Plinkmore.Platform.Scene;
 using Plinkmore.Platform.Ui;
-using Material = Plinkmore.EngineStandIns.Material;
+using Material = Plinkmore.Platform.Rendering.Material;
 
 namespace Plinkmore;
 

@@ -1,0 +1,210 @@
+using System.Numerics;
+using Plinkmore.Platform;
+using Plinkmore.Platform.Physics;
+using Plinkmore.Platform.Rendering;
+using Plinkmore.Platform.Scene;
+
+namespace Plinkmore.Content.Galleries;
+
+/// <summary>
+/// Helpers the gallery builders share: materials of the common kinds, parts with a mesh and a
+/// material, colliders, shared mesh instances (so the window host can draw repeats in one instanced
+/// call), and static batches that merge a gallery's fixed scenery into a few meshes per material.
+/// </summary>
+public static class GalleryKit
+{
+    // ---- materials ----
+
+    public static Material Lit(string name, Color color, Picture? texture = null, float tiling = 1f, float specular = 0.1f, float shininess = 24f) =>
+        new(color, texture, Shader.Diffuse, name) { MainTextureScale = new Vector2(tiling), Specular = specular, Shininess = shininess };
+
+    public static Material Lit(string name, Color color, Picture? texture, Vector2 tiling, float specular = 0.1f) =>
+        new(color, texture, Shader.Diffuse, name) { MainTextureScale = tiling, Specular = specular };
+
+    /// <summary>Lit, and glowing by itself (bulbs, lit lenses, neon).</summary>
+    public static Material Glowing(string name, Color color, Color emission, Picture? texture = null) =>
+        new(color, texture, Shader.Emissive, name) { EmissionColor = emission };
+
+    /// <summary>Unlit colour (the sky dome, distant things, dark holes).</summary>
+    public static Material Flat(string name, Color color, Picture? texture = null) => new(color, texture, Shader.Unlit, name);
+
+    /// <summary>Added onto the scene: glows, sparks, trails.</summary>
+    public static Material Additive(string name, Color color, Picture? texture = null) =>
+        new(color, texture ?? GalleryTextures.Glow, Shader.Additive, name) { DoubleSided = true };
+
+    /// <summary>A soft shadow picture laid on the ground.</summary>
+    public static Material Shadow(string name, float alpha = 0.75f) =>
+        new(new Color(1, 1, 1, alpha), GalleryTextures.ShadowBlob, Shader.UnlitTransparent, name) { DoubleSided = true };
+
+    public static Material Glass(string name, Color tint) =>
+        new(tint, null, Shader.Transparent, name) { Specular = 0.9f, Shininess = 80f, DoubleSided = true };
+
+    // ---- shared meshes ----
+
+    static readonly Dictionary<string, Mesh> s_meshes = new();
+
+    /// <summary>One mesh per key for the whole process: repeats share it and draw instanced.</summary>
+    public static Mesh Shared(string key, Func<Mesh> make)
+    {
+        lock (s_meshes)
+        {
+            if (!s_meshes.TryGetValue(key, out var m)) s_meshes[key] = m = make();
+            return m;
+        }
+    }
+
+    public static Mesh UnitCube => Shared("cube", () => Meshes.Cube(1f));
+    public static Mesh UnitSphere => Shared("sphere", () => Meshes.Sphere(0.5f, 20, 12));
+    public static Mesh UnitCylinder => Shared("cylinder", () => Meshes.Cylinder(0.5f, 1f, 16));
+    public static Mesh UnitQuad => Shared("quad", () => Meshes.Quad(1f, 1f));
+    /// <summary>A quad facing −z that turns to face up when rotated 90° about x (flat shadows).</summary>
+    public static Mesh ShadowQuad => UnitQuad;
+
+    // ---- objects ----
+
+    public static SceneObject Obj(string name, SceneObject? parent, Vector3 localPosition, Vector3? euler = null, Vector3? scale = null)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = localPosition;
+        if (euler.HasValue) o.Transform.LocalEulerAngles = euler.Value;
+        if (scale.HasValue) o.Transform.LocalScale = scale.Value;
+        return o;
+    }
+
+    public static MeshRenderer Show(SceneObject o, Mesh mesh, Material material)
+    {
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = material;
+        return r;
+    }
+
+    public static SceneObject Part(string name, SceneObject parent, Mesh mesh, Material material, Vector3 localPosition, Vector3? euler = null, Vector3? scale = null)
+    {
+        var o = Obj(name, parent, localPosition, euler, scale);
+        Show(o, mesh, material);
+        return o;
+    }
+
+    public static BoxCollider Box(SceneObject o, Vector3 size, Vector3 center = default, int? layer = null)
+    {
+        if (layer.HasValue) o.Layer = layer.Value;
+        var c = o.AddComponent<BoxCollider>();
+        c.Size = size;
+        c.Center = center;
+        return c;
+    }
+
+    public static SphereCollider Ball(SceneObject o, float radius, Vector3 center = default, int? layer = null)
+    {
+        if (layer.HasValue) o.Layer = layer.Value;
+        var c = o.AddComponent<SphereCollider>();
+        c.Radius = radius;
+        c.Center = center;
+        return c;
+    }
+
+    public static RigidBody Body(SceneObject o, float mass, bool kinematic = false, float drag = 0f, float angularDrag = 0.05f)
+    {
+        var b = o.AddComponent<RigidBody>();
+        b.Mass = mass;
+        b.IsKinematic = kinematic;
+        b.Drag = drag;
+        b.AngularDrag = angularDrag;
+        return b;
+    }
+
+    /// <summary>A flat shadow picture object, lying on the ground when turned 90° about x.</summary>
+    public static SceneObject ShadowPart(SceneObject parent, Material material, float size, string name = "Shadow")
+    {
+        var s = Part(name, parent, ShadowQuad, material, Vector3.Zero, new Vector3(90, 0, 0), new Vector3(size, size, size));
+        return s;
+    }
+
+    public static Matrix4x4 Place(Vector3 position, Vector3 euler, Vector3 scale) =>
+        Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(Euler.FromEuler(euler)) * Matrix4x4.CreateTranslation(position);
+
+    public static Matrix4x4 Place(Vector3 position, Vector3 scale) => Place(position, Vector3.Zero, scale);
+
+    /// <summary>A quick mesh: a box of the given size whose texture repeats once per <paramref name="texel"/> units.</summary>
+    public static Mesh TiledBox(Vector3 size, float texel)
+    {
+        var key = FormattableString.Invariant($"tbox{size.X:0.###}x{size.Y:0.###}x{size.Z:0.###}/{texel:0.###}");
+        return Shared(key, () =>
+        {
+            var m = Meshes.Box(size);
+            var uvs = m.Uvs;
+            var n = m.Normals;
+            var p = m.Positions;
+            var newUvs = new Vector2[uvs.Length];
+            for (int i = 0; i < uvs.Length; i++)
+            {
+                // project on the face's plane so the texture keeps its scale on every face
+                var a = MathF.Abs(n[i].X) > 0.5f ? new Vector2(p[i].Z, p[i].Y) : MathF.Abs(n[i].Y) > 0.5f ? new Vector2(p[i].X, p[i].Z) : new Vector2(p[i].X, p[i].Y);
+                newUvs[i] = a / texel;
+            }
+            return new Mesh(key, p, n, newUvs, m.Indices, m.Colors);
+        });
+    }
+}
+
+/// <summary>
+/// Gathers fixed scenery by material and merges it into one mesh per material (split before the
+/// 16-bit index limit), so a whole hall draws in a few calls.
+/// </summary>
+public sealed class StaticBatch
+{
+    const int MaxVertices = 60000;
+    readonly Dictionary<Material, List<MeshBuilder>> _parts = new();
+    readonly List<Material> _order = new();
+    readonly string _name;
+
+    public StaticBatch(string name) => _name = name;
+
+    public void Add(Mesh mesh, Matrix4x4 transform, Material material, Color? tint = null)
+    {
+        if (!_parts.TryGetValue(material, out var list))
+        {
+            list = new List<MeshBuilder> { new($"{_name}/{material.Name}") };
+            _parts[material] = list;
+            _order.Add(material);
+        }
+        var b = list[^1];
+        if (b.VertexCount + mesh.VertexCount > MaxVertices)
+        {
+            b = new MeshBuilder($"{_name}/{material.Name}/{list.Count}");
+            list.Add(b);
+        }
+        b.Append(mesh, transform, tint);
+    }
+
+    public void Add(Mesh mesh, Vector3 position, Vector3 euler, Vector3 scale, Material material, Color? tint = null) =>
+        Add(mesh, GalleryKit.Place(position, euler, scale), material, tint);
+
+    public void Add(Mesh mesh, Vector3 position, Vector3 scale, Material material, Color? tint = null) =>
+        Add(mesh, GalleryKit.Place(position, scale), material, tint);
+
+    /// <summary>A box from one corner to the other, textured at one repeat per <paramref name="texel"/> units.</summary>
+    public void Block(Vector3 min, Vector3 max, Material material, float texel = 2f, Color? tint = null)
+    {
+        var size = Vector3.Abs(max - min);
+        Add(GalleryKit.TiledBox(size, texel), Matrix4x4.CreateTranslation((min + max) * 0.5f), material, tint);
+    }
+
+    /// <summary>Makes one child of <paramref name="parent"/> per material (and chunk) holding the merged mesh.</summary>
+    public SceneObject Build(SceneObject parent)
+    {
+        var root = new SceneObject(_name, parent);
+        foreach (var m in _order)
+        {
+            int k = 0;
+            foreach (var b in _parts[m])
+            {
+                if (b.VertexCount == 0) continue;
+                var o = new SceneObject($"{m.Name}{(k++ == 0 ? "" : k.ToString())}", root);
+                GalleryKit.Show(o, b.ToMesh(), m);
+            }
+        }
+        return root;
+    }
+}

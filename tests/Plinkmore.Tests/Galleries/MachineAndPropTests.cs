@@ -1,0 +1,206 @@
+using System.Numerics;
+using Plinkmore.Content.Galleries;
+using Plinkmore.Platform;
+using Plinkmore.Platform.Rendering;
+using Plinkmore.Platform.Scene;
+using Plinkmore.Tests.Match;
+
+namespace Plinkmore.Tests.Galleries;
+
+/// <summary>The machine modes' routines, the slot machine on its own, and the scene props.</summary>
+[Collection("Game")]
+public class MachineAndPropTests
+{
+    static MatchScene Scene(int seed)
+    {
+        var s = new MatchScene(configure: GalleryContent.Build).Open();
+        Menus.RetainingRandomSeed = true;
+        Menus.RandomSeed = seed;
+        return s;
+    }
+
+    [Fact]
+    public void A_car_hit_once_gains_62_and_a_half_and_shows_12()
+    {
+        using var s = Scene(-7);
+        s.StartMatch(-10);
+        var car = Game.InstantiatedTargets[0]!;
+        Assert.True(car.Transform.Find("CarIndicator")!.SceneObject.ActiveSelf);
+        s.Hit(car);
+        s.Host.RunSeconds(3);
+        Assert.Equal(62.5f, Game.CarProgresses[0], 0.6f);
+        Assert.Equal(12, Game.ScoreYou);
+        Assert.Equal(0f, Game.CarProgresses[1]);
+        // the car has moved up its lane's course
+        Assert.True(car.Transform.Position.Z > 25f);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 1, true)]
+    [InlineData(0f, 0, false)]
+    [InlineData(-0.9f, -1, true)]
+    public void A_tire_shot_above_its_centre_scores_and_rolls(float above, int points, bool rolls)
+    {
+        using var s = Scene(-7);
+        s.StartMatch(-13);
+        var tire = Game.InstantiatedTargets[0]!;
+        Game.ScoreYou = 5;
+        s.Hit(tire, tire.Transform.Position + new Vector3(0, above, 0));
+        s.Host.RunSeconds(1);
+        Assert.Equal(5 + points, Game.ScoreYou);
+        if (above > 0) Assert.True(Game.TireProgresses[0] > 0f);
+        else Assert.Equal(0f, Game.TireProgresses[0]); // a low shot never rolls it off the foot of its ramp
+        Assert.Equal(rolls && above > 0, Game.TireProgresses[0] > 0f);
+    }
+
+    [Fact]
+    public void A_ufo_never_shot_stays_at_its_landing_height_and_spins_14_degrees_a_second()
+    {
+        using var s = Scene(-7);
+        s.StartMatch(-11);
+        var ufo = Game.InstantiatedTargets[1]!;
+        s.Host.RunSeconds(2);
+        var p = ufo.Transform.Position;
+        Assert.Equal(Game.OutdoorGroundPosition(p.Z) - 4f + 7f, p.Y, 3);
+        float a0 = ufo.Transform.EulerAngles.Y;
+        s.Host.RunSeconds(1);
+        float turned = (ufo.Transform.EulerAngles.Y - a0 + 360f) % 360f;
+        Assert.Equal(14f, turned, 0.5f);
+    }
+
+    [Fact]
+    public void Moles_rise_by_the_seed_and_a_pair_rises_together()
+    {
+        using var s = Scene(-7);
+        s.StartMatch(-14);
+        var heights = Game.MoleStartingHeights;
+        Assert.Equal(7, heights.Length);
+        bool pairTogether = true, anyUp = false;
+        Assert.True(s.Host.RunUntil(() =>
+        {
+            var t = Game.InstantiatedTargets;
+            bool up3 = t[3]!.Transform.Position.Y > heights[3], up4 = t[4]!.Transform.Position.Y > heights[4];
+            bool up5 = t[5]!.Transform.Position.Y > heights[5], up6 = t[6]!.Transform.Position.Y > heights[6];
+            pairTogether &= up3 == up4 && up5 == up6;
+            for (int k = 0; k < 7; k++)
+            {
+                float y = t[k]!.Transform.Position.Y;
+                Assert.InRange(y, heights[k] - 1e-4f, heights[k] + 5.1f + 1e-4f);
+                anyUp |= y > heights[k];
+            }
+            return s.Hud("GameOverMenu").ActiveSelf;
+        }, 50));
+        Assert.True(anyUp);
+        Assert.True(pairTogether);
+    }
+
+    [Fact]
+    public void A_robot_that_reaches_the_front_costs_five_once_and_one_shot_down_pays_ten()
+    {
+        using var s = Scene(-7);
+        s.StartMatch(-7);
+        // The first pair's robot 0 walks the player's lane (left with a negative seed); the second
+        // pair's robot 2 too, and is shot down as soon as it has landed.
+        var mine = Game.InstantiatedTargets[0]!;
+        var next = Game.InstantiatedTargets[2]!;
+        Game.ScoreYou = 20;
+        Assert.True(s.Host.RunUntil(() => next.Transform.Position.Y == -5.3f, 15));
+        var head = next.Transform.Find("3")!.SceneObject;
+        int shots = 0;
+        while (Game.RobotHealth[2] > 0f && shots < 10) { s.Hit(head); shots++; }
+        Assert.Equal(4, shots); // 0.3 a hit: 1, 0.7, 0.4, 0.1, then below 0
+        Assert.Equal(20 + 3 * 3 + 10, Game.ScoreYou);
+
+        Assert.True(s.Host.RunUntil(() => mine.Transform.Position.Z <= 0.2f, 20), "the robot never reached the front");
+        s.Host.RunSeconds(2);
+        Assert.Equal(20 + 3 * 3 + 10 - 5, Game.ScoreYou);
+        // the wreck has slid off towards the player's side and out behind the booths, costing nothing
+        Assert.Equal(-12f, next.Transform.Position.X, 0.06f);
+        Assert.True(next.Transform.Position.Z <= -13f);
+    }
+
+    [Fact]
+    public void Ten_icons_and_seed_zero_make_a_jackpot_on_icon_zero()
+    {
+        var rig = new GalleryRig(-7, -15, 300f, 4f);
+        var machine = new SceneObject("Machine");
+        var parts = new List<SceneObject>();
+        foreach (var n in new[] { "roll_1", "roll_2", "roll_3", "speed_1", "speed_2", "speed_3", "button_1", "button_2", "button_3", "nr_1", "nr_2", "nr_3", "nr_4", "nr_board", "flashLight", "arrow_board", "slotM_back" })
+        {
+            var p = new SceneObject(n, machine);
+            if (n.StartsWith("roll") || n.StartsWith("speed") || n == "flashLight" || n == "slotM_back") p.AddComponent<MeshRenderer>().SharedMaterial = new Material();
+            if (n.StartsWith("speed")) p.AddComponent<SlotSpeedFlow>();
+            parts.Add(p);
+        }
+        var program = machine.AddComponent<SlotMachineProgram>();
+        for (int i = 0; i < 10; i++) program.icons.Add(new Picture("icon" + i, 2, 2));
+        var reports = new List<int>();
+        rig.Main.AddComponent<Recorder>().Reports = reports;
+        rig.Host.RunFrame();
+        machine.Notify("StartMachine", 0f);
+        rig.Seconds(0.5);
+        machine.Notify("StopWheel");
+        rig.Seconds(0.5);
+        // reels 2 and 3 stop by themselves within 1.5 to 4 seconds each
+        rig.Seconds(9);
+        Assert.False(program.machineRuns);
+        Assert.Equal(new[] { 0 }, reports);
+        for (int r = 1; r <= 3; r++) Assert.Equal("icon0", program.ReelPicture(r)!.Name);
+    }
+
+    sealed class Recorder : Component
+    {
+        public List<int> Reports = new();
+        public void SlotMachineFinished(int Index) => Reports.Add(Index);
+    }
+
+    [Fact]
+    public void Reels_stopped_by_time_keep_the_picture_of_the_last_stop_request()
+    {
+        // One stop request: reel 1 shows the picture for k = 0, reels 2 and 3 the one for k = 1.
+        float seed = TargetSequence.SlotSeed(7, 1);
+        int k0 = TargetSequence.SlotIcon(seed, 0, 6), k1 = TargetSequence.SlotIcon(seed, 1, 6);
+        using var s = Scene(-7);
+        s.StartMatch(-15);
+        var program = Game.Instance!.SlotMachine!.GetComponent<SlotMachineProgram>()!;
+        program.SceneObject.Notify("StartMachine", seed);
+        s.Host.RunSeconds(0.5);
+        program.SceneObject.Notify("StopWheel");
+        s.Host.RunSeconds(9);
+        Assert.Equal(GalleryTextures.SlotIcon(k0), program.ReelPicture(1));
+        Assert.Equal(GalleryTextures.SlotIcon(k1), program.ReelPicture(2));
+        Assert.Equal(GalleryTextures.SlotIcon(k1), program.ReelPicture(3));
+    }
+
+    [Fact]
+    public void A_balloon_at_depth_40_casts_its_shadow_on_the_slope()
+    {
+        var rig = new GalleryRig(-7, -9, 100f, 5f);
+        var balloon = new SceneObject("0");
+        balloon.Transform.Position = new Vector3(100, 12, 40);
+        new SceneObject("Shadow", balloon);
+        balloon.AddComponent<BalloonShadow>();
+        rig.Host.RunFrame();
+        var shadow = balloon.Transform.Find("Shadow")!;
+        Assert.Equal(40f * 0.12884286f - 9.740857f + 0.02f, shadow.Position.Y, 4);
+        Assert.Equal(-4.567f, shadow.Position.Y, 2);
+    }
+
+    [Theory]
+    [InlineData(4f, 24f, 0.3f)]
+    [InlineData(10f, 33f, 0f)]
+    public void A_ufo_glow_grows_and_fades_with_height(float height, float scale, float alpha)
+    {
+        var rig = new GalleryRig(-7, -11, 100f, 5f);
+        var ufo = new SceneObject("UFO");
+        ufo.Transform.Position = new Vector3(100, height, 30);
+        var glow = new SceneObject("Shadow", ufo);
+        var mat = new Material(new Color(1, 1, 0.3f, 0.5f));
+        glow.AddComponent<MeshRenderer>().SharedMaterial = mat;
+        ufo.AddComponent<Plinkmore.UFO>();
+        rig.Host.RunFrame();
+        Assert.Equal(scale, glow.Transform.LocalScale.X, 3);
+        Assert.Equal(alpha, mat.GetColor("_TintColor").A, 3);
+        Assert.Equal(Game.OutdoorGroundPosition(30) + 0.1f, glow.Transform.Position.Y, 3);
+    }
+}
