@@ -43,22 +43,24 @@ public partial class Game
     /// was due, never on the frame in which it happened to end, so a shot recorded t seconds into
     /// the run is fired t seconds into this run however the frames fall: the replay keeps the
     /// recorded rhythm and does not drift later shot after shot. A shot is fired in the frame nearest
-    /// to its moment (up to half a frame early), which on the same frame rate is the recorded frame.
-    /// After the first pass the recording repeats from its second entry for as long as the match
-    /// runs. A malformed entry ends the replay there.
+    /// to its moment (up to half a frame early), which on the same frame rate is the recorded frame,
+    /// and at the point of that frame where the player's own shots are fired (see
+    /// <see cref="FireDueReplayShots"/>). After the first pass the recording repeats from its second
+    /// entry for as long as the match runs. A malformed entry ends the replay there.
     /// </summary>
     public IEnumerator SimMatch()
     {
         var clock = World!.Time;
         var entries = s_replayEntries;
         bool whole = ActionString.Read(Menus.MatchActionOpp, entries);
+        s_replayShots.Clear();
         double due = clock.Time;
 
         for (int i = 0; i < entries.Count; i++)
         {
             due += entries[i].Delay;
-            if (!IsDue(clock, due)) yield return new WaitUntilTime(DueFrameTime(clock, due));
-            FireOpponentShot(entries[i].Point);
+            while (!InNextFrame(clock, due)) yield return new WaitUntilTime(HandOverTime(clock, due));
+            s_replayShots.Add(entries[i].Point);
         }
         if (!whole)
         {
@@ -67,30 +69,47 @@ public partial class Game
             yield break;
         }
 
+        // A single shot has nothing to repeat: the replay only waits, frame by frame.
+        while (entries.Count < 2) yield return null;
         while (true)
         {
             for (int i = 1; i < entries.Count; i++)
             {
                 due += entries[i].Delay;
-                if (!IsDue(clock, due)) yield return new WaitUntilTime(DueFrameTime(clock, due));
-                FireOpponentShot(entries[i].Point);
+                while (!InNextFrame(clock, due)) yield return new WaitUntilTime(HandOverTime(clock, due));
+                s_replayShots.Add(entries[i].Point);
             }
-            yield return null;
-            // The frame's wait ended now; the next pass counts from here.
-            due = clock.Time;
+            // One frame's wait after each repetition; the next pass counts from its end.
+            due += FrameLength(clock);
         }
     }
 
-    /// <summary>Whether the frame now running is the nearest to the moment <paramref name="due"/> (or past it).</summary>
-    static bool IsDue(Platform.Time.GameClock clock, double due) => clock.Time >= DueFrameTime(clock, due);
+    /// <summary>Recorded shots handed over by the replay, fired in the next frame's update; every set-up empties it.</summary>
+    static readonly List<string> s_replayShots = new();
 
     /// <summary>
-    /// The earliest frame time that counts as <paramref name="due"/>: half a frame before it (of the
-    /// frame rate the game asks for, or of the current frame when that is shorter, so a stall does
-    /// not pull later shots forward).
+    /// Fires the replayed shots that are due in this frame. A player's shot is fired in the frame's
+    /// update, before the targets' routines move them on; the replay fires at the same point of the
+    /// frame, so its ray meets the targets exactly where the recorded ray met them.
     /// </summary>
-    static double DueFrameTime(Platform.Time.GameClock clock, double due) =>
-        due - 0.5 * Math.Min(clock.DeltaTime, 1.0 / Math.Max(1, clock.TargetFrameRate));
+    void FireDueReplayShots()
+    {
+        if (s_replayShots.Count == 0) return;
+        // Handed over just before the match ended: nobody fires them now.
+        if (Menus.GameMode <= 0 || GameOverStarted) { s_replayShots.Clear(); return; }
+        for (int i = 0; i < s_replayShots.Count; i++) FireOpponentShot(s_replayShots[i]);
+        s_replayShots.Clear();
+    }
+
+    /// <summary>The frame length the replay plans with: the one the game asks for, or the current one when shorter.</summary>
+    static double FrameLength(Platform.Time.GameClock clock) =>
+        Math.Min(clock.DeltaTime, 1.0 / Math.Max(1, clock.TargetFrameRate));
+
+    /// <summary>Whether the next frame is the one nearest to the moment <paramref name="due"/> (or later than it).</summary>
+    static bool InNextFrame(Platform.Time.GameClock clock, double due) => clock.Time >= HandOverTime(clock, due);
+
+    /// <summary>The frame time from which a shot due at <paramref name="due"/> is handed over: a frame and a half before it.</summary>
+    static double HandOverTime(Platform.Time.GameClock clock, double due) => due - 1.5 * FrameLength(clock);
 
     /// <summary>One replayed shot: the opponent's gun fires at the recorded point, text as recorded.</summary>
     void FireOpponentShot(string point) => SceneObject.Notify("OpponentFire", point);
@@ -142,5 +161,9 @@ public partial class Game
             found.ToString(CultureInfo.InvariantCulture) + "/" + searched.ToString(CultureInfo.InvariantCulture));
 
     [ResetsStatics]
-    static void ResetReplay() => s_replayEntries.Clear();
+    static void ResetReplay()
+    {
+        s_replayEntries.Clear();
+        s_replayShots.Clear();
+    }
 }

@@ -49,6 +49,7 @@ public partial class Game : Component
     protected override void Update()
     {
         CheckButtons();
+        FireDueReplayShots();
         if (Menus.GameMode != 0) _guns?.UpdateGun();
     }
 

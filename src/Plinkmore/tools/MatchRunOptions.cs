@@ -24,6 +24,16 @@ public sealed class MatchRunOptions
     public int? RandomSeed { get; private set; }
     /// <summary>Where the JSON report is written at game over.</summary>
     public string? ReportFile { get; private set; }
+    /// <summary>The opponent's match record itself, for runs made in code (instead of <see cref="OpponentFile"/>).</summary>
+    public string? OpponentRecord { get; private set; }
+
+    /// <summary>A practice match of mode <paramref name="mode"/> (1 to 16), for runs made in code.</summary>
+    public static MatchRunOptions Practice(int mode, int? seed, bool bot, int? randomSeed, string? reportFile = null) =>
+        new() { Mode = -Math.Abs(mode), Seed = seed, Bot = bot, RandomSeed = randomSeed, ReportFile = reportFile };
+
+    /// <summary>A match against the recorded opponent of <paramref name="record"/>, for runs made in code.</summary>
+    public static MatchRunOptions Against(int mode, string record, bool bot, int? randomSeed, string? reportFile = null) =>
+        new() { Mode = Math.Abs(mode), OpponentRecord = record, Bot = bot, RandomSeed = randomSeed, ReportFile = reportFile };
 
     static readonly string[] s_names = { "--mode", "--seed", "--bot", "--opponent", "--random-seed", "--report" };
 

@@ -52,7 +52,7 @@ public sealed class MatchRunner : IWorldSystem
     public static MatchRunner? Create(MatchRunOptions options, out string? error)
     {
         error = null;
-        string? record = null;
+        string? record = options.OpponentRecord?.Trim();
         if (options.OpponentFile != null)
         {
             try { record = File.ReadAllText(options.OpponentFile).Trim(); }
@@ -61,15 +61,18 @@ public sealed class MatchRunner : IWorldSystem
                 error = $"--opponent: cannot read '{options.OpponentFile}': {ex.Message}";
                 return null;
             }
+        }
+        if (record != null)
+        {
             // The gun number is checked when the record is accepted: the catalogue comes with the scene.
             if (!Menus.TryReadMatchRecord(record, out var parsed, out var problem))
             {
-                error = $"--opponent: '{options.OpponentFile}' does not hold a match record ({problem})";
+                error = $"--opponent: '{options.OpponentFile ?? "the record"}' does not hold a match record ({problem})";
                 return null;
             }
             if (parsed.Action == null)
             {
-                error = $"--opponent: '{options.OpponentFile}' describes a live opponent (it has no action string)";
+                error = $"--opponent: '{options.OpponentFile ?? "the record"}' describes a live opponent (it has no action string)";
                 return null;
             }
             if (parsed.Mode != options.Mode)

@@ -39,7 +39,13 @@ public partial class Guns
 
         var destination = hit.Point;
         var start = bullet != null ? bullet.Transform.Position : (WasYou ? Transform.Position : OpponentBulletPosition);
-        float distance = Vector3.Distance(start, destination);
+        // The flight is timed from the shooter's standing point (where the ray was cast from), not
+        // from the muzzle the trail is drawn from: the player's bullet and its replay on another
+        // device, which starts at the same standing point, then land in the same frame, and the
+        // hit pushes its target from the same place. A recording replays true to the frame.
+        var shooter = WasYou ? Transform.Position : OpponentBulletPosition;
+        float distance = Vector3.Distance(shooter, destination);
+        if (distance < 1e-4f) distance = 1e-4f;
 
         int decalIndex = PlaceDecal(hit, destination, out string tag, out int layer, out Vector3 localHit);
         float i = 0f;
@@ -77,7 +83,7 @@ public partial class Guns
             else if (FadeDecalOnNull) StartRoutine(FadeDecal(decal!, decalIndex), nameof(FadeDecal));
         }
 
-        SceneObject.Notify("GunsHit", new BulletInfo(WasYou, hit, start, localHit), required: true);
+        SceneObject.Notify("GunsHit", new BulletInfo(WasYou, hit, shooter, localHit), required: true);
 
         if (trail != null && OwnsBullet(slot, token)) trail.Time = 0f;
         yield return null;

@@ -60,6 +60,9 @@ public class SimMatchTests
         scene.Host.Step = 0.25f;   // a stall: a quarter of a second in one frame
         scene.Host.RunFrame();
         scene.Host.Step = 1f / 60;
+        // The two shots due during the stall come together in the frame after it.
+        Assert.Empty(probe.Shots);
+        scene.Host.RunFrame();
         Assert.Equal(new[] { "1,1,1", "2,2,2" }, probe.Shots.Select(s => s.Point));
         scene.RunTo(0.3 - Frame);
         Assert.Equal(2, probe.Shots.Count);
