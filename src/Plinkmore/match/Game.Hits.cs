@@ -55,7 +55,7 @@ public partial class Game
         var pos = hit.Transform.Position;
         var parent = hit.Transform.Parent?.SceneObject;
         var root = hit.Transform.Root.SceneObject;
-        var random = World!.Random;
+        var random = SideRandom(you);
         var looks = World!.CosmeticRandom;
 
         switch (layer)

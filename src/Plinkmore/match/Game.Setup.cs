@@ -235,6 +235,7 @@ public partial class Game
             Guns.OpponentBulletPosition = new Vector3(c - o, 0, 0);
         }
 
+        SeedSideRandom(Menus.RandomSeed);
         SetupMode(Math.Abs(mode));
 
         if (_guns != null) _guns.StartRoutine(_guns.Reload(), nameof(Guns.Reload));
