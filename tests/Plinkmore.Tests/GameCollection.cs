@@ -1,5 +1,5 @@
 namespace Plinkmore.Tests;
 
-/// <summary>Tests that touch the game's static state run one at a time in this collection.</summary>
+/// <summary>Tests that touch the game's static state run here, one at a time.</summary>
 [CollectionDefinition("Game", DisableParallelization = true)]
-public sealed class GameCollection { }
+public sealed class GameCollection;
