@@ -39,25 +39,29 @@ internal sealed class UiPainter
     public void Fill(Sdf shape, Paint paint, float feather = 0f, float opacity = 1f)
     {
         float soft = MathF.Max(1f / Density, feather);
-        for (int py = 0; py < PixelHeight; py++)
+        // Rows are independent; large pictures are painted on all cores.
+        if (PixelWidth * PixelHeight >= 16384) Parallel.For(0, PixelHeight, py => FillRow(py, shape, paint, soft, opacity));
+        else for (int py = 0; py < PixelHeight; py++) FillRow(py, shape, paint, soft, opacity);
+    }
+
+    void FillRow(int py, Sdf shape, Paint paint, float soft, float opacity)
+    {
+        float y = (py + 0.5f) * HeightPoints / PixelHeight;
+        for (int px = 0; px < PixelWidth; px++)
         {
-            float y = (py + 0.5f) * HeightPoints / PixelHeight;
-            for (int px = 0; px < PixelWidth; px++)
-            {
-                float x = (px + 0.5f) * WidthPoints / PixelWidth;
-                float d = shape(x, y);
-                float cover = Math.Clamp(0.5f - d / soft, 0f, 1f);
-                if (cover <= 0f) continue;
-                var c = paint(x, y);
-                float a = c.A * cover * opacity;
-                if (a <= 0f) continue;
-                int i = (py * PixelWidth + px) * 4;
-                float keep = 1f - a;
-                _rgba[i] = c.R * a + _rgba[i] * keep;
-                _rgba[i + 1] = c.G * a + _rgba[i + 1] * keep;
-                _rgba[i + 2] = c.B * a + _rgba[i + 2] * keep;
-                _rgba[i + 3] = a + _rgba[i + 3] * keep;
-            }
+            float x = (px + 0.5f) * WidthPoints / PixelWidth;
+            float d = shape(x, y);
+            float cover = Math.Clamp(0.5f - d / soft, 0f, 1f);
+            if (cover <= 0f) continue;
+            var c = paint(x, y);
+            float a = c.A * cover * opacity;
+            if (a <= 0f) continue;
+            int i = (py * PixelWidth + px) * 4;
+            float keep = 1f - a;
+            _rgba[i] = c.R * a + _rgba[i] * keep;
+            _rgba[i + 1] = c.G * a + _rgba[i + 1] * keep;
+            _rgba[i + 2] = c.B * a + _rgba[i + 2] * keep;
+            _rgba[i + 3] = a + _rgba[i + 3] * keep;
         }
     }
 

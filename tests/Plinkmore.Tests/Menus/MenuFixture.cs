@@ -1,0 +1,79 @@
+using System.Numerics;
+using Plinkmore.Content;
+using Plinkmore.Platform;
+using Plinkmore.Platform.Hosting;
+using Plinkmore.Platform.Scene;
+using Plinkmore.Platform.Storage;
+using Plinkmore.Platform.Ui;
+
+namespace Plinkmore.Tests.Menus;
+
+/// <summary>
+/// The game scene with its real menu tree in the headless host: a fresh game state, an empty data
+/// folder, the "GUI" tree built from the game's data and the main object with the menu controller.
+/// The log is captured.
+/// </summary>
+public abstract class MenuFixture : IDisposable
+{
+    protected readonly HeadlessHost Host;
+    protected readonly SceneObject Main;
+    protected readonly List<(Log.Level level, string line)> Logged = [];
+    readonly string _dir;
+    readonly Action<Log.Level, string> _previousSink;
+
+    protected MenuFixture(int width = 1280, int height = 720, string language = "English", Func<SceneObject>? gui = null)
+    {
+        GameReset.ResetAll();
+        _dir = Path.Combine(Path.GetTempPath(), "plinkmore-menus-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_dir);
+        AppStorage.DataPath = _dir;
+        _previousSink = Log.Sink;
+        Log.Sink = (level, line) => { lock (Logged) Logged.Add((level, line)); };
+        Host = new HeadlessHost(width: width, height: height);
+        Settings.DeviceLanguage = language;
+        if (gui != null) gui();
+        else GuiTree.BuildGameTree();
+        Main = new SceneObject("Camera");
+        Main.AddComponent<Plinkmore.Menus>();
+        Main.AddComponent<Game>();
+        Main.AddComponent<Guns>();
+        Main.AddComponent<Gyro>();
+    }
+
+    protected static Plinkmore.Menus Menu => Plinkmore.Menus.Menu!;
+    protected World World => Host.World;
+
+    public void Dispose()
+    {
+        Log.Sink = _previousSink;
+        GameReset.ResetAll();
+        World.Current = null;
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
+    }
+
+    protected IEnumerable<string> Errors => Logged.Where(l => l.level == Log.Level.Error).Select(l => l.line);
+
+    /// <summary>
+    /// An element's rectangle in screen pixels (origin bottom left) as the window host draws it: its
+    /// position in the root canvas's space is its offset from the screen centre, its size is scaled
+    /// by its scale relative to the root.
+    /// </summary>
+    protected (float left, float bottom, float right, float top) ScreenRect(UiGraphic g)
+    {
+        var root = g.Transform;
+        while (root.Parent != null) root = root.Parent;
+        var local = root.InverseTransformPoint(g.Transform.Position);
+        float k = g.Transform.LossyScale.X / root.LossyScale.X;
+        var size = g.Size * k;
+        float px = World.Screen.Width / 2f + local.X, py = World.Screen.Height / 2f + local.Y;
+        float left = px - g.Pivot.X * size.X, bottom = py - g.Pivot.Y * size.Y;
+        return (left, bottom, left + size.X, bottom + size.Y);
+    }
+
+    protected Vector2 ScreenCentre(UiGraphic g)
+    {
+        var r = ScreenRect(g);
+        return new Vector2((r.left + r.right) / 2, (r.bottom + r.top) / 2);
+    }
+}
