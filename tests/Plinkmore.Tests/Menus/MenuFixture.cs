@@ -41,6 +41,16 @@ public abstract class MenuFixture : IDisposable
     }
 
     protected static Plinkmore.Menus Menu => Plinkmore.Menus.Menu!;
+
+    /// <summary>Builds a small tree written in the menu-tree format (pictures of the game registered).</summary>
+    protected static Func<SceneObject> Tree(string text) => () =>
+    {
+        UiPictures.RegisterAll();
+        return GuiTree.Build(GuiTree.Parse(text, "test tree"));
+    };
+
+    /// <summary>Registered objects by menu name, in registration order.</summary>
+    protected static SceneObject[] Registered(string name) => Menu.MenusObjects.Where(o => o.Name == name).ToArray();
     protected World World => Host.World;
 
     public void Dispose()
