@@ -97,15 +97,16 @@ public partial class Menus
         IsFadingOut = target > current;
         if (FadeCanvasGroup != null) FadeCanvasGroup.Interactable = IsFadingOut;
         var clock = (World ?? World.Current)!.Time;
+        // Each step stops at the target rather than passing it, so a fade ends exactly where it was sent.
         while (current > target)
         {
-            current -= FadeSpeed * clock.DeltaTime;
+            current = MathF.Max(current - FadeSpeed * clock.DeltaTime, target);
             img.Color.A = Math.Clamp(current, 0f, 1f);
             yield return null;
         }
         while (current < target)
         {
-            current += FadeSpeed * clock.DeltaTime;
+            current = MathF.Min(current + FadeSpeed * clock.DeltaTime, target);
             img.Color.A = Math.Clamp(current, 0f, 1f);
             yield return null;
         }

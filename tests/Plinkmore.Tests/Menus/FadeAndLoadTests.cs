@@ -1,0 +1,215 @@
+using System.Collections;
+using Plinkmore.Platform.Scene;
+using M = Plinkmore.Menus;
+
+namespace Plinkmore.Tests.Menus;
+
+/// <summary>The fade, the mode change, the loading panel and the sound preferences on the game's tree.</summary>
+[Collection("Game")]
+public sealed class FadeAndLoadTests : MenuFixture
+{
+    readonly Listener _heard;
+
+    public FadeAndLoadTests()
+    {
+        _heard = Main.AddComponent<Listener>();
+        Main.AddComponent<GunStandIn>();
+        Host.RunFrame();
+    }
+
+    float FadeAlpha => Menu.FadeImage!.Color.A;
+
+    [Fact]
+    public void The_overlay_starts_opaque_and_half_a_fade_covers_the_screen_in_a_second_and_a_quarter()
+    {
+        Assert.Equal(1f, FadeAlpha);
+        Menu.StartRoutine(Menu.Fade(0f));
+        Host.RunSeconds(1.3);
+        Assert.Equal(0f, FadeAlpha);
+        Assert.False(Menu.FadeImage!.Enabled);
+        Menu.StartRoutine(Menu.Fade(0.5f));
+        Host.RunSeconds(0.625);
+        Assert.InRange(FadeAlpha, 0.45f, 0.55f);
+        Assert.True(M.IsFadingOut);
+        Host.RunSeconds(0.7);
+        Assert.Equal(1f, FadeAlpha);
+        Assert.False(M.IsFadingOut);
+        Menu.StartRoutine(Menu.Fade(0.25f));
+        Host.RunSeconds(1);
+        Assert.Equal(0.5f, FadeAlpha, 2);
+    }
+
+    [Fact]
+    public void A_new_fade_stops_the_running_one_and_goes_back_from_where_it_was()
+    {
+        Menu.FadeImage!.Color.A = 0;
+        Menu.StartRoutine(Menu.Fade(0.5f));
+        Host.RunSeconds(0.5);
+        float reached = FadeAlpha;
+        Assert.InRange(reached, 0.3f, 0.5f);
+        Menu.StartRoutine(Menu.FadeLight(0f));
+        Assert.False(M.IsFadingOut);
+        Host.RunFrame();
+        Assert.True(FadeAlpha < reached);
+        Assert.Equal(1f, Menu.FadeImage.Color.R);
+        Host.RunSeconds(1);
+        Assert.Equal(0f, FadeAlpha);
+    }
+
+    [Fact]
+    public void LoadGame_sets_the_match_context_for_the_set_up_and_fades_back_in()
+    {
+        Menu.FadeImage!.Color.A = 0;   // the screen is in view
+        M.GameMode = -3; M.GameEnded = true; M.MatchAction = "1,2,3,4"; M.FoundOpponent = true; M.IsRematch = true;
+        var gameRoutine = Main.GetComponent<Game>()!.StartRoutine(Forever(), "Forever");
+        Saver.Set("Currency", 10);
+        float darkest = 0;
+        Menu.StartRoutine(Menu.LoadGame(0));
+        Assert.True(M.LoadingGame);
+        Assert.Equal(1, _heard.LoadingGames);
+        Assert.True(Host.RunUntil(() =>
+        {
+            if (_heard.SetupModes.Count == 0) darkest = MathF.Max(darkest, FadeAlpha);
+            return _heard.SetupModes.Count > 0;
+        }, 3));
+        Assert.Equal(1f, darkest);
+        Assert.Equal([0], _heard.SetupModes);
+        Assert.Equal(1, _heard.Resets);
+        Assert.Equal(0, M.GameMode);
+        Assert.Equal(-3, M.LastMode);
+        Assert.True(M.IsSinglePlayer);
+        Assert.False(M.IsSim);
+        Assert.False(M.GameEnded);
+        Assert.False(M.FoundOpponent);
+        Assert.False(M.IsRematch);
+        Assert.Equal("", M.MatchAction);
+        Assert.False(M.LoadingGame);
+        Assert.True(Menu.FirstLoad);
+        Assert.False(Saver.needsSave());
+        Assert.True(gameRoutine.IsDone);
+        Host.RunSeconds(1.5);
+        Assert.Equal(0f, FadeAlpha);
+        Assert.Single(_heard.SetupModes);
+    }
+
+    [Fact]
+    public void LoadGame_into_a_match_against_an_opponent_keeps_the_replay_and_the_opponent()
+    {
+        M.FoundOpponent = true;
+        M.IsSim = true;
+        // Started from the gameplay controller, which the change stops: the change still completes.
+        Main.GetComponent<Game>()!.StartRoutine(Menu.LoadGame(5));
+        Assert.True(Host.RunUntil(() => _heard.SetupModes.Count > 0, 3));
+        Assert.Equal([5], _heard.SetupModes);
+        Assert.Equal(5, M.GameMode);
+        Assert.False(M.IsSinglePlayer);
+        Assert.True(M.IsSim);
+        Assert.True(M.FoundOpponent);
+    }
+
+    static IEnumerator Forever()
+    {
+        while (true) yield return null;
+    }
+
+    [Fact]
+    public void The_loading_panel_pulses_until_it_is_hidden()
+    {
+        Menu.LoadingDark(Loc.L("Finding Opponent"));
+        Assert.True(M.LoadingMenu!.ActiveSelf);
+        Assert.Equal("FINDING AN OPPONENT", M.LoadingText!.Text);
+        Assert.True(Menu.LoadingDarkButton!.ActiveSelf);
+        Assert.False(Menu.LoadingExitButton!.ActiveSelf);
+        var before = Menu.LoadingWheel!.Color;
+        Host.RunFrames(10);
+        Assert.NotEqual(before, Menu.LoadingWheel.Color);
+        Assert.Equal(0.5f, Menu.LoadingWheel.Color.A);
+        Assert.True(Menu.IsRoutineRunning("CycleWheel"));
+        M.Hid("Loading");
+        Host.RunFrame();
+        Assert.False(Menu.IsRoutineRunning("CycleWheel"));
+    }
+
+    [Fact]
+    public void A_dismissable_loading_panel_closes_at_a_tap()
+    {
+        Menu.FadeImage!.Color.A = 0;
+        Menu.LoadingExit("Wait", "for the server");
+        Assert.Equal("FOR THE SERVER", M.LoadingMatchText!.Text);
+        Assert.True(Menu.LoadingExitButton!.ActiveSelf);
+        Host.Tap(new System.Numerics.Vector2(100, 100));
+        Host.RunFrames(3);
+        Assert.False(M.LoadingMenu!.ActiveSelf);
+        Assert.DoesNotContain("EXIT", _heard.Pressed);
+    }
+
+    [Fact]
+    public void Sound_preferences_save_only_when_they_change()
+    {
+        M.ToggleSounds(true);
+        Assert.True(M.MuteSounds);
+        Assert.True(Saver.GetBoolean("MuteSounds"));
+        Assert.False(Saver.needsSave());
+        Saver.Set("Other", 1);
+        M.ToggleSounds(true);
+        Assert.True(Saver.needsSave());
+        M.ToggleMusic();
+        Assert.True(M.MuteMusic);
+        Assert.False(Saver.needsSave());
+        M.MuteAudio(true);
+        Assert.Equal(0f, UiAudioListener.Volume);
+        M.MuteAudio(false);
+        Assert.Equal(1f, UiAudioListener.Volume);
+    }
+
+    [Fact]
+    public void A_volume_fade_to_zero_takes_its_time_and_stops_the_source()
+    {
+        var music = new SilentSoundSource { Volume = 0.5f };
+        music.Play();
+        Menu.StartRoutine(Menu.FadeAudio(music, 0f, 0.2f));
+        Host.RunSeconds(2.4);
+        Assert.True(music.IsPlaying);
+        Assert.InRange(music.Volume, 0.001f, 0.03f);
+        Host.RunSeconds(0.2);
+        Assert.False(music.IsPlaying);
+        Assert.Equal(0f, music.Volume);
+        // A fade to the volume it already has ends at once.
+        var quiet = new SilentSoundSource { Volume = 0f };
+        quiet.Play();
+        var r = Menu.StartRoutine(Menu.FadeAudio(quiet, 0f, 1f, true));
+        Assert.True(r.IsDone);
+        Assert.True(quiet.IsGone);
+    }
+
+    [Fact]
+    public void A_fade_asked_for_by_name_lives_on_the_menu_controller()
+    {
+        var music = new SilentSoundSource { Volume = 0f };
+        M.FadeAudioAsync(music, 1f, 2f, false);
+        Assert.True(music.IsPlaying);
+        Host.RunSeconds(0.6);
+        Assert.Equal(1f, music.Volume);
+    }
+}
+
+/// <summary>The stored sound preferences are applied when the menus register.</summary>
+[Collection("Game")]
+public sealed class StoredPreferenceTests : MenuFixture
+{
+    public StoredPreferenceTests() : base(gui: () =>
+    {
+        Saver.Set("MuteSounds", true);
+        Saver.Set("Mute", true);
+        return Plinkmore.Content.GuiTree.BuildGameTree();
+    }) { }
+
+    [Fact]
+    public void Muted_sounds_stay_muted()
+    {
+        Assert.True(M.MuteSounds);
+        Assert.False(M.MuteMusic);
+        Assert.True(M.Mute);
+        Assert.Equal(0f, UiAudioListener.Volume);
+    }
+}
