@@ -19,6 +19,8 @@ public sealed class Transform
     static long s_version = 1;
     long _cachedVersion;
     Matrix4x4 _cachedWorld;
+    // The global version at this transform's own last change (position, rotation, scale or parent).
+    long _stamp = ++s_version;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -68,7 +70,7 @@ public sealed class Transform
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
-        Touch();
+        Changed();
         SceneObject.World?.ActivationChanged(SceneObject);
     }
 
@@ -82,11 +84,34 @@ public sealed class Transform
 
     internal static void Touch() => s_version++;
 
+    void Changed() => _stamp = ++s_version;
+
+    /// <summary>Bumped by every change anywhere; unchanged means no transform moved.</summary>
+    internal static long GlobalVersion => s_version;
+
+    /// <summary>The stamp of this transform's own last change; systems that cache poses (physics) compare it.</summary>
+    internal long OwnStamp => _stamp;
+
+    /// <summary>
+    /// Grows whenever this transform's world pose may have changed: the latest own change of it or of
+    /// any ancestor. Systems that cache world poses compare it with the value they saw last.
+    /// </summary>
+    public long PoseStamp
+    {
+        get
+        {
+            long s = _stamp;
+            for (var p = _parent; p != null; p = p._parent)
+                if (p._stamp > s) s = p._stamp;
+            return s;
+        }
+    }
+
     // ---- local ----
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touch(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Touch(); } }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Changed(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Changed(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Changed(); } }
 
     public Vector3 LocalEulerAngles
     {

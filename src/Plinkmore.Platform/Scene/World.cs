@@ -121,7 +121,10 @@ public sealed class World
         _routineSets.Add(set);
     }
 
-    internal void ActivationChanged(SceneObject o) { /* activation is read live; hook kept for systems that cache */ }
+    internal void ActivationChanged(SceneObject o) => HierarchyVersion++;
+
+    /// <summary>Grows whenever an object is activated, deactivated or moved to another parent; systems that cache the hierarchy (physics) compare it.</summary>
+    public long HierarchyVersion { get; private set; }
 
     /// <summary>Keeps an object (and its children) alive across <see cref="UnloadScene"/>.</summary>
     public void KeepAcrossLoads(SceneObject o) => _persistent.Add(o.Transform.Root.SceneObject);

@@ -5,6 +5,7 @@ using Plinkmore.Platform.Scene;
 
 namespace Plinkmore.Platform.Tests.Scene;
 
+[Collection("Log")]
 public class RoutineTests
 {
     sealed class Recorder : Component

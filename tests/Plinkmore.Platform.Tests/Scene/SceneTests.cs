@@ -5,6 +5,7 @@ using Plinkmore.Platform.Scene;
 
 namespace Plinkmore.Platform.Tests.Scene;
 
+[Collection("Log")]
 public class SceneTests
 {
     sealed class Receiver : Component

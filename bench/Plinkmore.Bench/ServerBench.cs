@@ -1,0 +1,219 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+using Npgsql;
+using Plinkmore.Protocol;
+
+namespace Plinkmore.Bench;
+
+/// <summary>
+/// Drives the game server over loopback with many concurrent clients sending the game's own
+/// requests (a mix of match reports, matchmaking, score posts and board reads) and prints
+/// requests per second and the 50th and 99th percentile latency of each script, for SQLite and,
+/// when PLINKMORE_TEST_PG holds a connection string, for PostgreSQL.
+/// The server runs as its own process (the copy built beside this benchmark).
+/// Options: --clients N (64), --seconds S (10), --warmup S (3), --store sqlite|postgres|all.
+/// </summary>
+public sealed class ServerBench : IBenchmark
+{
+    public string Name => "server";
+
+    private static readonly string[] Scripts = ["GameReport", "GameRetrieve", "Soards", "Boards"];
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public void Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
+
+    private static async Task RunAsync(string[] args)
+    {
+        var clients = IntOption(args, "--clients", 64);
+        var seconds = IntOption(args, "--seconds", 10);
+        var warmup = IntOption(args, "--warmup", 3);
+        var which = Option(args, "--store") ?? "all";
+        var pg = Environment.GetEnvironmentVariable("PLINKMORE_TEST_PG");
+        if (which is "sqlite" or "all") await RunStoreAsync("sqlite", null, clients, warmup, seconds);
+        if (which is "postgres" or "all")
+        {
+            if (string.IsNullOrEmpty(pg)) Console.WriteLine("server.postgres: skipped (PLINKMORE_TEST_PG not set)");
+            else await RunStoreAsync("postgres", pg, clients, warmup, seconds);
+        }
+    }
+
+    private static async Task RunStoreAsync(string store, string? pg, int clients, int warmup, int seconds)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("plinkmore-bench-").FullName;
+        string? schema = null;
+        var args = new List<string>
+        {
+            "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--rate-limit", "0", "--log-format", "simple",
+            "--Logging:LogLevel:Default", "Warning", "--Logging:LogLevel:Plinkmore.Server", "Information",
+        };
+        if (pg is not null)
+        {
+            schema = "bench" + Guid.NewGuid().ToString("N")[..12];
+            await PgAsync(pg, $"CREATE SCHEMA {schema}");
+            args.AddRange(["--store", "postgres", "--postgres", pg + ";Search Path=" + schema + ";Maximum Pool Size=" + (clients + 16)]);
+        }
+        using var server = StartServer(args, out var baseAddress);
+        try
+        {
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
+            {
+                BaseAddress = new Uri(baseAddress.TrimEnd('/') + "/System/"),
+                Timeout = TimeSpan.FromSeconds(30),
+            };
+            await DriveAsync(http, clients, TimeSpan.FromSeconds(warmup), null);
+            var results = Scripts.ToDictionary(s => s, _ => new List<double>());
+            var errors = new int[1];
+            var clock = Stopwatch.StartNew();
+            await DriveAsync(http, clients, TimeSpan.FromSeconds(seconds), (results, errors));
+            var elapsed = clock.Elapsed.TotalSeconds;
+
+            var total = results.Values.Sum(l => l.Count);
+            Console.WriteLine($"server.{store}.clients: {clients} clients");
+            Console.WriteLine($"server.{store}.requests_per_second: {(total / elapsed).ToString("F0", Inv)} req/s");
+            foreach (var script in Scripts)
+            {
+                var l = results[script];
+                l.Sort();
+                Console.WriteLine($"server.{store}.{script}.requests_per_second: {(l.Count / elapsed).ToString("F0", Inv)} req/s");
+                Console.WriteLine($"server.{store}.{script}.p50: {Percentile(l, 0.50).ToString("F2", Inv)} ms");
+                Console.WriteLine($"server.{store}.{script}.p99: {Percentile(l, 0.99).ToString("F2", Inv)} ms");
+            }
+            Console.WriteLine($"server.{store}.errors: {errors[0]} count");
+        }
+        finally
+        {
+            server.Kill(entireProcessTree: true);
+            await server.WaitForExitAsync();
+            if (schema is not null) await PgAsync(pg!, $"DROP SCHEMA IF EXISTS {schema} CASCADE");
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+
+    private static Process StartServer(List<string> args, out string baseAddress)
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Plinkmore.Server.exe" : "Plinkmore.Server");
+        var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        var process = Process.Start(info) ?? throw new InvalidOperationException("the server did not start");
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        var listening = new Regex(@"Listening on (\S+)");
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < deadline)
+        {
+            var line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server stopped during start-up");
+            var m = listening.Match(line);
+            if (!m.Success) continue;
+            baseAddress = m.Groups[1].Value;
+            // Keep draining its output so the server never blocks on a full pipe.
+            _ = Task.Run(async () => { while (await process.StandardOutput.ReadLineAsync() is not null) { } });
+            return process;
+        }
+        process.Kill(true);
+        throw new TimeoutException("the server did not report its address within 60 s");
+    }
+
+    /// <summary>Each client plays in a loop: finds a match, reports one, posts scores, reads a board.</summary>
+    private static async Task DriveAsync(HttpClient http, int clients, TimeSpan duration, (Dictionary<string, List<double>> Results, int[] Errors)? record)
+    {
+        var stop = DateTime.UtcNow + duration;
+        var tasks = Enumerable.Range(0, clients).Select(worker => Task.Run(async () =>
+        {
+            var rng = new Random(worker * 7919 + 17);
+            var local = Scripts.ToDictionary(s => s, _ => new List<double>(4096));
+            var errors = 0;
+            while (DateTime.UtcNow < stop)
+            {
+                // Many players per client connection, as behind a shared address.
+                var device = $"bench{worker}x{rng.Next(40)}";
+                var roll = rng.Next(100);
+                var (script, request) = roll switch
+                {
+                    < 25 => ("GameReport", Report(device, rng)),
+                    < 60 => ("GameRetrieve", Retrieve(device, rng)),
+                    < 90 => ("Soards", Score(device, rng)),
+                    _ => ("Boards", (HttpRequestMessage?)null),
+                };
+                request ??= new HttpRequestMessage(HttpMethod.Get, $"Boards.php?game={ProtocolLimits.SystemName}&uID={device}&cat={rng.Next(1, 21)}");
+                var start = Stopwatch.GetTimestamp();
+                try
+                {
+                    using var response = await http.SendAsync(request);
+                    await response.Content.ReadAsStringAsync();
+                    if (!response.IsSuccessStatusCode) errors++;
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+                {
+                    errors++;
+                }
+                local[script].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+            if (record is { } r)
+            {
+                lock (r.Results)
+                {
+                    foreach (var (k, v) in local) r.Results[k].AddRange(v);
+                    r.Errors[0] += errors;
+                }
+            }
+        })).ToArray();
+        await Task.WhenAll(tasks);
+    }
+
+    private static string PlayerName(string device) => "Bench " + device[5..];
+
+    private static HttpRequestMessage Report(string device, Random rng)
+    {
+        var level = rng.Next(1, 101);
+        int seed;
+        do seed = rng.Next(-1000, 1000); while (seed == 0);
+        var action = new StringBuilder();
+        for (var i = 0; i < 40; i++)
+            ActionString.Append(action, 0.3f + (float)rng.NextDouble(), (float)(rng.NextDouble() * 10 - 5), (float)rng.NextDouble() * 3, 10 + (float)rng.NextDouble() * 5);
+        return Form("Plinkmore2/GameReport.php",
+            ("SystemName", ProtocolLimits.SystemName), ("DeviceID", device), ("Advantage", "0"), ("Level", level.ToString(Inv)),
+            ("GameMode", rng.Next(1, 17).ToString(Inv)), ("PlayerName", NameEscaping.Escape(PlayerName(device))),
+            ("RandomSeed", seed.ToString(Inv)), ("MatchPrefix", $"{rng.Next(6)},,,{level}"), ("MatchAction", action.ToString()));
+    }
+
+    private static HttpRequestMessage Retrieve(string device, Random rng) =>
+        Form("Plinkmore2/GameRetrieve.php",
+            ("SystemName", ProtocolLimits.SystemName), ("DeviceID", device), ("GameMode", rng.Next(1, 17).ToString(Inv)),
+            ("OpponentDatabaseID", "0"), ("Advantage", "0"), ("Level", rng.Next(1, 101).ToString(Inv)),
+            ("Wins", rng.Next(500).ToString(Inv)), ("Losses", rng.Next(500).ToString(Inv)));
+
+    private static HttpRequestMessage Score(string device, Random rng)
+    {
+        var tag = NameEscaping.Escape(PlayerName(device));
+        var board = rng.Next(1, 21);
+        var score = rng.Next(100_000);
+        var vcode = VCode.Score(tag, ProtocolLimits.SystemName, board, score, VCodeCoefficients.Default);
+        return Form("Soards.php", ("uID", device), ("tag", tag), ("game", ProtocolLimits.SystemName), ("cat", board.ToString(Inv)),
+            ("score", score.ToString(Inv)), ("vcode", vcode.ToString(Inv)));
+    }
+
+    private static HttpRequestMessage Form(string path, params (string Key, string Value)[] fields) =>
+        new(HttpMethod.Post, path) { Content = new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Key, f.Value))) };
+
+    private static double Percentile(List<double> sorted, double p) =>
+        sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p * sorted.Count) - 1)];
+
+    private static async Task PgAsync(string connection, string sql)
+    {
+        await using var c = new NpgsqlConnection(connection);
+        await c.OpenAsync();
+        await using var cmd = new NpgsqlCommand(sql, c);
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    private static int IntOption(string[] args, string name, int fallback) =>
+        Option(args, name) is { } s && int.TryParse(s, NumberStyles.None, Inv, out var v) && v > 0 ? v : fallback;
+}

@@ -1,0 +1,120 @@
+using Plinkmore.Protocol;
+
+namespace Plinkmore.Server.Hosting;
+
+/// <summary>
+/// The server's settings: the "Plinkmore" section of the configuration (appsettings.json,
+/// environment variables such as Plinkmore__Store, or the command-line switches of
+/// <see cref="ServerSettings.SwitchMappings"/>).
+/// </summary>
+public sealed class ServerSettings
+{
+    public const string Section = "Plinkmore";
+
+    /// <summary>Used when neither --urls nor the "urls" setting is given.</summary>
+    public const string DefaultUrls = "http://127.0.0.1:5380";
+
+    /// <summary>Folder of the SQLite database file; default: "data" beside the server.</summary>
+    public string? DataDir { get; set; }
+
+    /// <summary>"sqlite" (default) or "postgres".</summary>
+    public string Store { get; set; } = "sqlite";
+
+    /// <summary>Npgsql connection string, when <see cref="Store"/> is "postgres". Never logged.</summary>
+    public string? PostgresConnection { get; set; }
+
+    public string SystemName { get; set; } = ProtocolLimits.SystemName;
+
+    /// <summary>Overrides the shared vcode coefficients, in the text form of <see cref="VCodeCoefficients"/>.</summary>
+    public string? VCode { get; set; }
+
+    /// <summary>A PKCS#12 certificate file; when set, https:// addresses use it.</summary>
+    public string? CertificatePath { get; set; }
+
+    /// <summary>Its password. Never logged.</summary>
+    public string? CertificatePassword { get; set; }
+
+    /// <summary>Plain HTTP is only served on loopback addresses unless this is set (a TLS proxy in front).</summary>
+    public bool AllowInsecureHttp { get; set; }
+
+    /// <summary>Requests per second per client address; 0 switches the limit off.</summary>
+    public int RateLimitPerSecond { get; set; } = 20;
+
+    /// <summary>How many requests a client address may send in a burst.</summary>
+    public int RateLimitBurst { get; set; } = 60;
+
+    /// <summary>A folder or file of match records imported at start-up.</summary>
+    public string? Seed { get; set; }
+
+    /// <summary>Generate the built-in bot recordings when the database holds no recording at all.</summary>
+    public bool BuiltInSeeds { get; set; } = true;
+
+    /// <summary>Guns every client has; a prefix naming another gun is refused.</summary>
+    public int GunCount { get; set; } = ProtocolLimits.DefaultGunCount;
+
+    /// <summary>Shortest time between two prize claims of one player (the game waits an hour; a minute of slack for clocks).</summary>
+    public int PrizeIntervalSeconds { get; set; } = 3540;
+
+    /// <summary>A recording served to a player is avoided for that player during this many hours.</summary>
+    public int RecentlyPlayedHours { get; set; } = 24;
+
+    /// <summary>Recordings kept per player and mode (the newest); 0 keeps all.</summary>
+    public int RecordingsPerMode { get; set; } = 5;
+
+    /// <summary>Recordings of the same opponent in a rematch reply.</summary>
+    public int RematchRecords { get; set; } = 3;
+
+    /// <summary>"json" (default) or "simple" console logs.</summary>
+    public string LogFormat { get; set; } = "json";
+
+    public VCodeCoefficients Coefficients() =>
+        string.IsNullOrWhiteSpace(VCode) ? VCodeCoefficients.Default : VCodeCoefficients.Parse(VCode);
+
+    public string ResolvedDataDir() =>
+        Path.GetFullPath(string.IsNullOrWhiteSpace(DataDir) ? Path.Combine(AppContext.BaseDirectory, "data") : DataDir);
+
+    public static readonly Dictionary<string, string> SwitchMappings = new()
+    {
+        ["--urls"] = "urls",
+        ["--data-dir"] = $"{Section}:{nameof(DataDir)}",
+        ["--store"] = $"{Section}:{nameof(Store)}",
+        ["--postgres"] = $"{Section}:{nameof(PostgresConnection)}",
+        ["--system-name"] = $"{Section}:{nameof(SystemName)}",
+        ["--vcode"] = $"{Section}:{nameof(VCode)}",
+        ["--cert"] = $"{Section}:{nameof(CertificatePath)}",
+        ["--cert-password"] = $"{Section}:{nameof(CertificatePassword)}",
+        ["--allow-insecure-http"] = $"{Section}:{nameof(AllowInsecureHttp)}",
+        ["--rate-limit"] = $"{Section}:{nameof(RateLimitPerSecond)}",
+        ["--rate-burst"] = $"{Section}:{nameof(RateLimitBurst)}",
+        ["--seed"] = $"{Section}:{nameof(Seed)}",
+        ["--builtin-seeds"] = $"{Section}:{nameof(BuiltInSeeds)}",
+        ["--gun-count"] = $"{Section}:{nameof(GunCount)}",
+        ["--log-format"] = $"{Section}:{nameof(LogFormat)}",
+    };
+
+    /// <summary>Refuses settings that cannot work, with a message for the operator.</summary>
+    public void Validate()
+    {
+        if (Store is not ("sqlite" or "postgres")) throw new SettingsException($"Store must be \"sqlite\" or \"postgres\", not \"{Store}\"");
+        if (Store == "postgres" && string.IsNullOrWhiteSpace(PostgresConnection))
+            throw new SettingsException("Store \"postgres\" needs a connection string (--postgres or Plinkmore:PostgresConnection)");
+        if (string.IsNullOrEmpty(SystemName) || !SystemName.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))
+            throw new SettingsException("SystemName must be letters, digits and \"_\"");
+        if (GunCount is < 1 or > 1000) throw new SettingsException("GunCount must be from 1 to 1000");
+        if (RateLimitPerSecond < 0 || RateLimitBurst < 1) throw new SettingsException("RateLimitPerSecond must be 0 or more and RateLimitBurst 1 or more");
+        if (RecordingsPerMode < 0 || RematchRecords < 1 || RecentlyPlayedHours < 0 || PrizeIntervalSeconds < 0)
+            throw new SettingsException("RecordingsPerMode, RecentlyPlayedHours and PrizeIntervalSeconds must not be negative, RematchRecords at least 1");
+        if (LogFormat is not ("json" or "simple")) throw new SettingsException("LogFormat must be \"json\" or \"simple\"");
+        try
+        {
+            Coefficients();
+        }
+        catch (FormatException e)
+        {
+            throw new SettingsException(e.Message);
+        }
+    }
+}
+
+/// <summary>A setting the server cannot start with; its message is for the operator.</summary>
+public sealed class SettingsException(string message) : Exception(message);

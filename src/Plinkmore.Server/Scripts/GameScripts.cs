@@ -1,0 +1,239 @@
+using System.Globalization;
+using Plinkmore.Protocol;
+using Plinkmore.Server.Hosting;
+using Plinkmore.Server.Store;
+using static Plinkmore.Server.Scripts.Replies;
+
+namespace Plinkmore.Server.Scripts;
+
+/// <summary>
+/// Every script the game calls under "/System/". Each handler checks every field for form and
+/// range before it touches the store, so nothing malformed is ever stored and a refused request
+/// changes nothing.
+/// </summary>
+internal sealed class GameScripts(IGameStore store, ServerSettings settings, TimeProvider clock, ILogger<GameScripts> log)
+{
+    private readonly VCodeCoefficients _vcode = settings.Coefficients();
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    private const int BoardTop = 10, BoardBefore = 6, BoardAfter = 3;
+    private const string UnnamedPlayer = "Player";
+
+    public static void Map(WebApplication app, ServerSettings settings)
+    {
+        var folder = "/System/" + settings.SystemName;
+        app.MapGet(folder + "/firstScript.php", (HttpContext c, GameScripts s) => s.FirstScript(c));
+        app.MapGet(folder + "/checkUnlocks.php", (HttpContext c, GameScripts s) => s.CheckUnlocks(c));
+        app.MapGet(folder + "/claiming.php", (HttpContext c, GameScripts s) => s.Claiming(c));
+        app.MapGet(folder + "/friends.php", (HttpContext c, GameScripts s) => s.Friends(c));
+        app.MapPost(folder + "/GameRetrieve.php", (HttpContext c, GameScripts s) => s.GameRetrieve(c));
+        app.MapPost(folder + "/GameReport.php", (HttpContext c, GameScripts s) => s.GameReport(c));
+        app.MapPost("/System/Soards.php", (HttpContext c, GameScripts s) => s.Soards(c));
+        app.MapGet("/System/Boards.php", (HttpContext c, GameScripts s) => s.Boards(c));
+        app.MapGet(folder + "/FeaturedPlayer.php", (HttpContext c, GameScripts s) => s.FeaturedPlayer(c));
+    }
+
+    private long Now => clock.GetUtcNow().ToUnixTimeSeconds();
+
+    private IResult Refused(string script, string reason, string? deviceId, int status = StatusCodes.Status400BadRequest)
+    {
+        log.LogDebug("{Script} refused: {Reason} (device {Device})", script, reason, LogIds.Device(deviceId));
+        return Refuse(status);
+    }
+
+    // ---- clock, unlocks, prizes, friends -------------------------------------------------
+
+    /// <summary>"firstScript.php?ID": the query is the device identifier itself.</summary>
+    public async Task<IResult> FirstScript(HttpContext ctx)
+    {
+        var now = Now;
+        var raw = ctx.Request.QueryString.Value is { Length: > 1 } q ? q[1..] : "";
+        var id = raw.Length <= ProtocolLimits.DeviceIdMaxLength * 3 ? Uri.UnescapeDataString(raw) : "";
+        // The clock is answered whatever the query holds; only a valid identifier is noted.
+        if (Validation.IsDeviceId(id)) await store.NoteTimeSyncAsync(id, now, ctx.RequestAborted);
+        return Text("1:" + now.ToString(Inv));
+    }
+
+    public async Task<IResult> CheckUnlocks(HttpContext ctx)
+    {
+        var tag = One(ctx.Request.Query, "tag");
+        var id = One(ctx.Request.Query, "DeviceID");
+        if (!Validation.IsDeviceId(id) || tag != id) return Refused("checkUnlocks", "bad device identifier", id);
+        var now = Now;
+        var ct = ctx.RequestAborted;
+        var player = await store.GetOrCreatePlayerAsync(id!, now, ct);
+        var tunes = await store.GetTuningValuesAsync(ct);
+        var deliveries = player.Banned ? [] : await store.TakeDeliveriesAsync(player.Id, ct);
+        // A status-2 reply carries no clock, and the start-up screen needs one: the friend count only
+        // goes to a device that synced its clock through firstScript.php just before (a resume).
+        var clockJustSynced = player.LastTimeSync is { } t && now - t <= 60;
+        var reply = UnlockReply.Build(player, now, deliveries, clockJustSynced, tunes);
+        if (deliveries.Count > 0)
+            log.LogInformation("Delivered {Count} gold deliveries (device {Device})", deliveries.Count, LogIds.Device(id));
+        return Text(reply);
+    }
+
+    public async Task<IResult> Claiming(HttpContext ctx)
+    {
+        var id = One(ctx.Request.Query, "tag");
+        var vcodeText = One(ctx.Request.Query, "vcode");
+        if (!Validation.IsDeviceId(id)) return Refused("claiming", "bad device identifier", id);
+        if (!Validation.TryParseInt(vcodeText, out var vcode)) return Refused("claiming", "bad vcode", id);
+        if (vcode != VCode.Claim(id!, _vcode)) return Refused("claiming", "wrong vcode", id, StatusCodes.Status403Forbidden);
+        var now = Now;
+        var player = await store.GetOrCreatePlayerAsync(id!, now, ctx.RequestAborted);
+        if (player.Banned) return Text("0");
+        var ok = await store.TryClaimPrizeAsync(player.Id, now, settings.PrizeIntervalSeconds, ctx.RequestAborted);
+        return Text(ok ? "1" : "0");
+    }
+
+    public async Task<IResult> Friends(HttpContext ctx)
+    {
+        var id = One(ctx.Request.Query, "tag");
+        var code = One(ctx.Request.Query, "code");
+        var vcodeText = One(ctx.Request.Query, "vcode");
+        if (!Validation.IsDeviceId(id)) return Refused("friends", "bad device identifier", id);
+        if (code is null || code.Length > 32) return Refused("friends", "bad code", id);
+        if (!Validation.TryParseInt(vcodeText, out var vcode)) return Refused("friends", "bad vcode", id);
+        if (vcode != VCode.Friends(id!, code, _vcode)) return Refused("friends", "wrong vcode", id, StatusCodes.Status403Forbidden);
+        if (!Validation.IsFriendCode(code)) return Text(((int)FriendResult.NoSuchCode).ToString(Inv));
+        var now = Now;
+        var player = await store.GetOrCreatePlayerAsync(id!, now, ctx.RequestAborted);
+        if (player.Banned) return Text(((int)FriendResult.NoSuchCode).ToString(Inv));
+        var result = await store.AddFriendAsync(player.Id, code.ToUpperInvariant(), now, ctx.RequestAborted);
+        if (result == FriendResult.Added) log.LogInformation("Friend added (device {Device})", LogIds.Device(id));
+        return Text(((int)result).ToString(Inv));
+    }
+
+    // ---- matchmaking ---------------------------------------------------------------------
+
+    public async Task<IResult> GameRetrieve(HttpContext ctx)
+    {
+        var form = await ReadFormAsync(ctx.Request, ctx.RequestAborted);
+        if (form is null) return Refused("GameRetrieve", "no form", null);
+        var id = One(form, "DeviceID");
+        if (One(form, "SystemName") != settings.SystemName) return Refused("GameRetrieve", "wrong system name", id);
+        if (!Validation.IsDeviceId(id)) return Refused("GameRetrieve", "bad device identifier", id);
+        if (!Validation.TryParseInt(One(form, "GameMode"), out var mode) || !Validation.IsMode(mode)) return Refused("GameRetrieve", "bad mode", id);
+        if (!Validation.TryParseInt(One(form, "OpponentDatabaseID"), out var opponent) || opponent < 0) return Refused("GameRetrieve", "bad opponent", id);
+        if (!Validation.TryParseInt(One(form, "Advantage"), out _)) return Refused("GameRetrieve", "bad advantage", id);
+        if (!Validation.TryParseInt(One(form, "Level"), out var level) || !Validation.IsLevel(level)) return Refused("GameRetrieve", "bad level", id);
+        if (!Validation.TryParseInt(One(form, "Wins"), out var wins) || wins < 0) return Refused("GameRetrieve", "bad wins", id);
+        if (!Validation.TryParseInt(One(form, "Losses"), out var losses) || losses < 0) return Refused("GameRetrieve", "bad losses", id);
+
+        var now = Now;
+        var ct = ctx.RequestAborted;
+        var player = await store.GetOrCreatePlayerAsync(id!, now, ct);
+        var stats = new PlayerStats(level, wins, losses);
+        if (opponent == 0)
+        {
+            var since = now - settings.RecentlyPlayedHours * 3600L;
+            var found = await store.FindOpponentAsync(player.Id, mode, stats, now, since, ct);
+            return Text(found is null ? "" : ToRecord(found).ToString());
+        }
+        var records = await store.FindRematchAsync(player.Id, opponent, mode, stats, settings.RematchRecords, now, ct);
+        return Text(MatchRecord.JoinRematch(records.Select(ToRecord)));
+    }
+
+    private static MatchRecord ToRecord(StoredRecording r)
+    {
+        MatchPrefix.TryParse(r.Prefix, out var prefix); // stored in canonical form after validation
+        return new MatchRecord(r.Mode, checked((int)r.Id), r.Name, r.Seed, prefix, r.Action);
+    }
+
+    public async Task<IResult> GameReport(HttpContext ctx)
+    {
+        var form = await ReadFormAsync(ctx.Request, ctx.RequestAborted);
+        if (form is null) return Refused("GameReport", "no form", null);
+        var id = One(form, "DeviceID");
+        if (One(form, "SystemName") != settings.SystemName) return Refused("GameReport", "wrong system name", id);
+        if (!Validation.IsDeviceId(id)) return Refused("GameReport", "bad device identifier", id);
+        if (!Validation.TryParseInt(One(form, "Advantage"), out _)) return Refused("GameReport", "bad advantage", id);
+        if (!Validation.TryParseInt(One(form, "Level"), out var level) || !Validation.IsLevel(level)) return Refused("GameReport", "bad level", id);
+        if (!Validation.TryParseInt(One(form, "GameMode"), out var mode) || !Validation.IsMode(mode)) return Refused("GameReport", "bad mode", id);
+        if (!Validation.TryReadEscapedName(One(form, "PlayerName"), out var name)) return Refused("GameReport", "bad name", id);
+        if (!Validation.TryParseInt(One(form, "RandomSeed"), out var seed) || !Validation.IsSeed(seed)) return Refused("GameReport", "bad seed", id);
+        if (!MatchPrefix.TryParse(One(form, "MatchPrefix"), out var prefix) || !prefix.IsValid(settings.GunCount)) return Refused("GameReport", "bad prefix", id);
+        var action = One(form, "MatchAction");
+        if (ActionString.Validate(action) is { } problem) return Refused("GameReport", "bad action string: " + problem, id);
+
+        var now = Now;
+        var ct = ctx.RequestAborted;
+        var player = await store.GetOrCreatePlayerAsync(id!, now, ct);
+        if (player.Banned) return Text("1"); // the reply is ignored; a banned player's matches are not kept
+        var recording = new NewRecording(mode, level, name.Length == 0 ? UnnamedPlayer : name, seed, prefix.ToString(), action!);
+        var recordingId = await store.AddRecordingAsync(player.Id, recording, now, settings.RecordingsPerMode, ct);
+        log.LogDebug("Recording {Recording} stored for mode {Mode} (device {Device})", recordingId, mode, LogIds.Device(id));
+        return Text("1");
+    }
+
+    // ---- boards and the featured player --------------------------------------------------
+
+    public async Task<IResult> Soards(HttpContext ctx)
+    {
+        var form = await ReadFormAsync(ctx.Request, ctx.RequestAborted);
+        if (form is null) return Refused("Soards", "no form", null);
+        var id = One(form, "uID");
+        var tag = One(form, "tag");
+        var game = One(form, "game");
+        if (!Validation.IsDeviceId(id)) return Refused("Soards", "bad device identifier", id);
+        if (tag is null || tag.Length > ProtocolLimits.EscapedNameMaxLength) return Refused("Soards", "bad tag", id);
+        if (game != settings.SystemName) return Refused("Soards", "wrong game", id);
+        if (!Validation.TryParseInt(One(form, "cat"), out var board) || !Validation.IsBoard(board)) return Refused("Soards", "bad board", id);
+        if (!Validation.TryParseInt(One(form, "score"), out var score) || score < 0) return Refused("Soards", "bad score", id);
+        if (!Validation.TryParseInt(One(form, "vcode"), out var vcode)) return Refused("Soards", "bad vcode", id);
+        if (vcode != VCode.Score(tag, game, board, score, _vcode)) return Refused("Soards", "wrong vcode", id, StatusCodes.Status403Forbidden);
+        if (!Validation.TryReadEscapedName(tag, out var name)) return Refused("Soards", "bad name", id);
+
+        var now = Now;
+        var player = await store.GetOrCreatePlayerAsync(id!, now, ctx.RequestAborted);
+        if (player.Banned) return Text("1");
+        await store.PostScoreAsync(player.Id, name.Length == 0 ? UnnamedPlayer : name, board, score, now, ctx.RequestAborted);
+        return Text("1");
+    }
+
+    public async Task<IResult> Boards(HttpContext ctx)
+    {
+        var q = ctx.Request.Query;
+        var id = One(q, "uID");
+        if (One(q, "game") != settings.SystemName) return Refused("Boards", "wrong game", id);
+        if (!Validation.IsDeviceId(id)) return Refused("Boards", "bad device identifier", id);
+        if (!Validation.TryParseInt(One(q, "cat"), out var board) || !Validation.IsBoard(board)) return Refused("Boards", "bad board", id);
+        var view = await store.GetBoardAsync(id!, board, BoardTop, BoardBefore, BoardAfter, ctx.RequestAborted);
+        var reply = new BoardsReply(
+            view.Top.Select(r => new BoardEntry(r.Name, r.Score)).ToList(),
+            view.Around.Select(r => new BoardEntry(r.Name, r.Score)).ToList(),
+            view.RankBefore);
+        return Text(reply.ToString());
+    }
+
+    public async Task<IResult> FeaturedPlayer(HttpContext ctx)
+    {
+        var now = clock.GetUtcNow();
+        var weekStart = WeekStart(now);
+        var stats = await store.GetFeaturedAsync(weekStart, now.ToUnixTimeSeconds() - 14 * 86400L, ctx.RequestAborted);
+        if (stats is null) return Refuse(StatusCodes.Status404NotFound);
+        return Text(FeaturedReply(stats, settings.GunCount).ToString());
+    }
+
+    /// <summary>The feature changes on Thursdays at 00:00 UTC, the day the game's banner shows.</summary>
+    public static long WeekStart(DateTimeOffset now)
+    {
+        var day = now.UtcDateTime.Date;
+        var back = ((int)day.DayOfWeek - (int)DayOfWeek.Thursday + 7) % 7;
+        return new DateTimeOffset(day.AddDays(-back), TimeSpan.Zero).ToUnixTimeSeconds();
+    }
+
+    public static FeaturedPlayerReply FeaturedReply(FeaturedStats s, int gunCount)
+    {
+        // The win ratio as the profile screen computes it: losses capped, and 1 below 2.
+        var d = Math.Min(s.Losses, 9_999_999);
+        if (d < 2) d = 1;
+        var ratio = ((float)s.Wins / d).ToString("F2", Inv);
+        // Hits never reach the server (only shot points do), so the hit rate is not known here.
+        const string hitRate = "?";
+        var favourite = s.FavouriteMode is { } m ? ModeNames.Of(m) ?? "Balanced" : "Balanced";
+        return new FeaturedPlayerReply(s.Name, Math.Clamp(s.Level, ProtocolLimits.MinLevel, ProtocolLimits.MaxLevel),
+            ratio, hitRate, s.FriendCount, gunCount, favourite);
+    }
+}

@@ -1,0 +1,89 @@
+namespace Plinkmore.Server.Store;
+
+/// <summary>A player as the unlock check, the claim and the friend add see it.</summary>
+public sealed record PlayerRow(long Id, string FriendCode, string Secret, bool Banned, int FriendCount, long? LastTimeSync);
+
+public enum FriendResult
+{
+    Added = 1,
+    NoSuchCode = 2,
+    AlreadyFriends = 3,
+    OwnCode = 4,
+}
+
+/// <summary>A recording as the matchmaking reply needs it.</summary>
+public sealed record StoredRecording(long Id, int Mode, string Name, int Seed, string Prefix, string Action);
+
+/// <summary>A validated recording to store.</summary>
+public sealed record NewRecording(int Mode, int Level, string Name, int Seed, string Prefix, string Action);
+
+/// <summary>What the player told matchmaking about themselves.</summary>
+public sealed record PlayerStats(int Level, int Wins, int Losses);
+
+public sealed record BoardRow(string Name, int Score);
+
+public sealed record BoardView(IReadOnlyList<BoardRow> Top, IReadOnlyList<BoardRow> Around, int RankBefore);
+
+public sealed record FeaturedStats(string Name, int Level, int Wins, int Losses, int FriendCount, int? FavouriteMode);
+
+public sealed record Delivery(int Slot, int Amount);
+
+/// <summary>A recording of a bot from the seed set; <see cref="Key"/> makes importing it twice a no-op.</summary>
+public sealed record SeedRecording(string BotName, NewRecording Recording, string Key);
+
+/// <summary>
+/// Everything the server keeps. Every counter and best value changes in one statement, never by
+/// reading it and writing it back, so parallel requests lose nothing on either database.
+/// Times are whole seconds since 1970.
+/// </summary>
+public interface IGameStore : IAsyncDisposable
+{
+    string Kind { get; }
+
+    Task InitializeAsync(CancellationToken ct);
+    Task<bool> PingAsync(CancellationToken ct);
+
+    Task<PlayerRow> GetOrCreatePlayerAsync(string deviceId, long now, CancellationToken ct);
+    Task NoteTimeSyncAsync(string deviceId, long now, CancellationToken ct);
+
+    /// <summary>Removes and returns the gold waiting for the player.</summary>
+    Task<IReadOnlyList<Delivery>> TakeDeliveriesAsync(long playerId, CancellationToken ct);
+
+    /// <summary>Records a claim unless the previous one is less than <paramref name="minInterval"/> seconds old.</summary>
+    Task<bool> TryClaimPrizeAsync(long playerId, long now, long minInterval, CancellationToken ct);
+
+    Task<FriendResult> AddFriendAsync(long playerId, string friendCode, long now, CancellationToken ct);
+
+    /// <summary>Stores a recording and keeps only the newest <paramref name="keepPerMode"/> of the player in that mode.</summary>
+    Task<long> AddRecordingAsync(long playerId, NewRecording recording, long now, int keepPerMode, CancellationToken ct);
+
+    /// <summary>
+    /// One recording of another player in the mode: level near the player's first, recordings not
+    /// served to this player since <paramref name="recentSince"/> first; null when there is none.
+    /// </summary>
+    Task<StoredRecording?> FindOpponentAsync(long playerId, int mode, PlayerStats stats, long now, long recentSince, CancellationToken ct);
+
+    /// <summary>Up to <paramref name="max"/> recordings in the mode by the maker of <paramref name="recordingId"/>, others first.</summary>
+    Task<IReadOnlyList<StoredRecording>> FindRematchAsync(long playerId, long recordingId, int mode, PlayerStats stats, int max, long now, CancellationToken ct);
+
+    /// <summary>Keeps the greater of the stored and the posted value.</summary>
+    Task PostScoreAsync(long playerId, string name, int board, int score, long now, CancellationToken ct);
+
+    Task<BoardView> GetBoardAsync(string deviceId, int board, int top, int before, int after, CancellationToken ct);
+
+    /// <summary>The player featured in the week starting at <paramref name="weekStart"/>, picked once per week.</summary>
+    Task<FeaturedStats?> GetFeaturedAsync(long weekStart, long activeSince, CancellationToken ct);
+
+    Task<IReadOnlyList<string>> GetTuningValuesAsync(CancellationToken ct);
+
+    Task PruneServedAsync(long before, CancellationToken ct);
+
+    // Operator commands.
+    Task<bool> SetBannedAsync(string deviceId, bool banned, CancellationToken ct);
+    Task AddDeliveryAsync(string deviceId, int slot, int amount, long now, CancellationToken ct);
+    Task SetTuneAsync(string name, string value, CancellationToken ct);
+    Task<bool> RemoveTuneAsync(string name, CancellationToken ct);
+    Task<IReadOnlyList<(string Name, string Value)>> ListTunesAsync(CancellationToken ct);
+    Task<bool> ImportSeedAsync(SeedRecording seed, long now, CancellationToken ct);
+    Task<long> CountRecordingsAsync(CancellationToken ct);
+}

@@ -1,0 +1,8 @@
+namespace Plinkmore;
+
+// The advertising schedule: only the question game over asks, until the ads issue lands.
+public partial class Menus
+{
+    /// <summary>Whether to offer the double-gold video now. Minimal: no video is ever loaded.</summary>
+    public static bool OfferVideo() => false;
+}
