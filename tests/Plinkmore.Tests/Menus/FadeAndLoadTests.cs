@@ -2,7 +2,7 @@ using System.Collections;
 using Plinkmore.Platform.Scene;
 using M = Plinkmore.Menus;
 
-namespace Plinkmore.Tests.Menus;
+namespace Plinkmore.Tests.MenuFramework;
 
 /// <summary>The fade, the mode change, the loading panel and the sound preferences on the game's tree.</summary>
 [Collection("Game")]

@@ -5,7 +5,7 @@ using Plinkmore.Platform.Resources;
 using Plinkmore.Platform.Ui;
 using M = Plinkmore.Menus;
 
-namespace Plinkmore.Tests.Menus;
+namespace Plinkmore.Tests.MenuFramework;
 
 /// <summary>The game's own menu tree: it builds cleanly and holds what the match code looks up.</summary>
 [Collection("Game")]

@@ -6,7 +6,7 @@ using Plinkmore.Platform.Resources;
 using Plinkmore.Platform.Ui;
 using M = Plinkmore.Menus;
 
-namespace Plinkmore.Tests.Menus;
+namespace Plinkmore.Tests.MenuFramework;
 
 [Collection("Game")]
 public sealed class ScaleTests

@@ -3,7 +3,7 @@ using Plinkmore.Platform;
 using Plinkmore.Platform.Resources;
 using M = Plinkmore.Menus;
 
-namespace Plinkmore.Tests.Menus;
+namespace Plinkmore.Tests.MenuFramework;
 
 [Collection("Game")]
 public sealed class LocalisationTests : IDisposable

@@ -6,7 +6,7 @@ using Plinkmore.Platform.Scene;
 using Plinkmore.Platform.Storage;
 using Plinkmore.Platform.Ui;
 
-namespace Plinkmore.Tests.Menus;
+namespace Plinkmore.Tests.MenuFramework;
 
 /// <summary>
 /// The game scene with its real menu tree in the headless host: a fresh game state, an empty data

@@ -3,7 +3,7 @@ using Plinkmore.Platform;
 using Plinkmore.Platform.Ui;
 using M = Plinkmore.Menus;
 
-namespace Plinkmore.Tests.Menus;
+namespace Plinkmore.Tests.MenuFramework;
 
 /// <summary>Registration, show and hide, and the look-ups, on a small tree.</summary>
 [Collection("Game")]

@@ -1,7 +1,7 @@
 using System.Numerics;
 using M = Plinkmore.Menus;
 
-namespace Plinkmore.Tests.Menus;
+namespace Plinkmore.Tests.MenuFramework;
 
 /// <summary>The game's popup panel: opening each kind, and answers through its buttons.</summary>
 [Collection("Game")]

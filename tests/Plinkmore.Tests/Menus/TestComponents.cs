@@ -1,6 +1,6 @@
 using Plinkmore.Platform.Scene;
 
-namespace Plinkmore.Tests.Menus;
+namespace Plinkmore.Tests.MenuFramework;
 
 /// <summary>Hears the main object's notifications, as the gameplay controller would.</summary>
 public sealed class Listener : Component

@@ -4,7 +4,7 @@ using Plinkmore.Platform.Input;
 using Plinkmore.Platform.Ui;
 using M = Plinkmore.Menus;
 
-namespace Plinkmore.Tests.Menus;
+namespace Plinkmore.Tests.MenuFramework;
 
 /// <summary>Touches from the platform's input through the menus' buttons to gameplay.</summary>
 [Collection("Game")]
