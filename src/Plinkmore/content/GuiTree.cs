@@ -219,6 +219,7 @@ public static class GuiTree
     public static SceneObject BuildGameTree()
     {
         UiPictures.RegisterAll();
+        RankBadgePictures.Register();
         return Build(LoadGameTree());
     }
 
@@ -280,6 +281,16 @@ public static class GuiTree
         }
         foreach (var child in node.Children) BuildNode(child, obj, node.Kind == Kind.Container ? origin : at);
         if (!node.Active) obj.SetActive(false);
+    }
+
+    /// <summary>
+    /// Hands the match controller the menus whose menu names differ from its field names: the
+    /// ticker ("Ticker") and the game-over screen ("GameOver"). Run once the menus are registered.
+    /// </summary>
+    public static void FillGameFields(Game game)
+    {
+        game.TickerMenu ??= Menus.GetTransform("Ticker")?.SceneObject;
+        game.GameOverMenu ??= Menus.GetTransform("GameOver")?.SceneObject;
     }
 
     static Picture? LogMissing(Node node)

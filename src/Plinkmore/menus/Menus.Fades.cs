@@ -78,7 +78,8 @@ public partial class Menus
         FadeSpeed = Speed;
         StopRoutine("FadeInOut");
         var run = StartRoutine(FadeInOut(TargetAlpha), "FadeInOut");
-        yield return run;
+        // A fade with nothing to do ends in this frame; waiting on it would cost the caller a frame.
+        if (!run.IsDone) yield return run;
     }
 
     /// <summary>
@@ -131,7 +132,7 @@ public partial class Menus
     public IEnumerator LoadGame(int Mode)
     {
         var run = StartRoutine(LoadGameSteps(Mode), "LoadGame");
-        yield return run;
+        if (!run.IsDone) yield return run;
     }
 
     IEnumerator LoadGameSteps(int Mode)

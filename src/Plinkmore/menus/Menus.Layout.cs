@@ -174,7 +174,8 @@ public partial class Menus
                 return new Vector2(ParseInt(f[0]), ay);
             }
         }
-        Log.Error($"The image '{FullName(target)}' has no anchor on itself or above it");
+        // A content slip: the image is laid out as if centred rather than left where the scene put it.
+        Log.Warning($"The image '{FullName(target)}' has no anchor on itself or above it");
         return Vector2.Zero;
     }
 
@@ -198,7 +199,7 @@ public partial class Menus
             if (f.Length >= 2 && IsInteger(f[1]))
                 return new Vector2(IsInteger(f[0]) ? ParseInt(f[0]) : 2, ParseInt(f[1]));
         }
-        Log.Error($"The text '{FullName(target)}' has no anchor on itself or above it");
+        Log.Warning($"The text '{FullName(target)}' has no anchor on itself or above it");
         return Vector2.Zero;
     }
 

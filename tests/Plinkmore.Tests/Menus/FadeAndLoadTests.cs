@@ -61,7 +61,7 @@ public sealed class FadeAndLoadTests : MenuFixture
     {
         Menu.FadeImage!.Color.A = 0;   // the screen is in view
         M.GameMode = -3; M.GameEnded = true; M.MatchAction = "1,2,3,4"; M.FoundOpponent = true; M.IsRematch = true;
-        var gameRoutine = Main.GetComponent<Game>()!.StartRoutine(Forever(), "Forever");
+        var gameRoutine = _heard.StartRoutine(Forever(), "Forever");
         Saver.Set("Currency", 10);
         float darkest = 0;
         Menu.StartRoutine(Menu.LoadGame(0));
@@ -86,28 +86,13 @@ public sealed class FadeAndLoadTests : MenuFixture
         Assert.False(M.LoadingGame);
         Assert.True(Menu.FirstLoad);
         Assert.False(Saver.needsSave());
-        Assert.True(gameRoutine.IsDone);
+        Assert.False(gameRoutine.IsDone);   // only the gameplay controller's routines are stopped
         Host.RunSeconds(1.5);
         Assert.Equal(0f, FadeAlpha);
         Assert.Single(_heard.SetupModes);
     }
 
-    [Fact]
-    public void LoadGame_into_a_match_against_an_opponent_keeps_the_replay_and_the_opponent()
-    {
-        M.FoundOpponent = true;
-        M.IsSim = true;
-        // Started from the gameplay controller, which the change stops: the change still completes.
-        Main.GetComponent<Game>()!.StartRoutine(Menu.LoadGame(5));
-        Assert.True(Host.RunUntil(() => _heard.SetupModes.Count > 0, 3));
-        Assert.Equal([5], _heard.SetupModes);
-        Assert.Equal(5, M.GameMode);
-        Assert.False(M.IsSinglePlayer);
-        Assert.True(M.IsSim);
-        Assert.True(M.FoundOpponent);
-    }
-
-    static IEnumerator Forever()
+    internal static IEnumerator Forever()
     {
         while (true) yield return null;
     }
@@ -212,4 +197,61 @@ public sealed class StoredPreferenceTests : MenuFixture
         Assert.True(M.Mute);
         Assert.Equal(0f, UiAudioListener.Volume);
     }
+}
+
+/// <summary>The mode change with the real gameplay controller: what its set-up relies on.</summary>
+[Collection("Game")]
+public sealed class LoadGameWithTheMatchTests : MenuFixture
+{
+    readonly Listener _heard;
+
+    public LoadGameWithTheMatchTests() : base(withGame: true)
+    {
+        _heard = Main.AddComponent<Listener>();
+        Host.RunFrame();
+    }
+
+    Game Game => Main.GetComponent<Game>()!;
+
+    [Fact]
+    public void The_first_frame_opens_the_menus_and_a_practice_load_sets_up_the_countdown_on_the_real_screens()
+    {
+        Assert.Equal([0], _heard.SetupModes);
+        Assert.True(M.GetTransform("Ticker")!.SceneObject.ActiveSelf);
+        Assert.Same(M.GetTransform("Ticker")!.SceneObject, Game.TickerMenu);
+        Assert.Same(M.GetTransform("GameOver")!.SceneObject, Game.GameOverMenu);
+        var forever = Game.StartRoutine(FadeAndLoadTests.Forever(), "Forever");
+        Menu.StartRoutine(Menu.LoadGame(-1));
+        Assert.True(Host.RunUntil(() => _heard.SetupModes.Count == 2, 3));
+        Assert.Equal(-1, M.GameMode);
+        Assert.Equal(0, M.LastMode);
+        Assert.True(M.IsSinglePlayer);
+        Assert.False(M.IsSim);
+        Assert.True(forever.IsDone);
+        Assert.Equal(2, _heard.Resets);
+        Host.RunFrame();
+        Assert.True(M.GetTransform("ScoreMenu")!.SceneObject.ActiveSelf);
+        Assert.True(M.GetTransform("ScoreBoxPractice")!.SceneObject.ActiveSelf);
+        Assert.False(M.GetTransform("ScoreBoxMutli")!.SceneObject.ActiveSelf);
+        Assert.True(M.GetTransform("Pause")!.SceneObject.ActiveSelf);
+        Assert.True(M.GetTransform("Countdown")!.SceneObject.ActiveSelf);
+        Assert.Equal("40:00", M.GetText("ScoreTimer")!.Text);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void LoadGame_into_a_match_against_an_opponent_keeps_the_replay_and_the_opponent()
+    {
+        M.FoundOpponent = true;
+        M.IsSim = true;
+        // Started from the gameplay controller, which the change stops: the change still completes.
+        Game.StartRoutine(Menu.LoadGame(5));
+        Assert.True(Host.RunUntil(() => _heard.SetupModes.Count > 1, 3));
+        Assert.Equal([0, 5], _heard.SetupModes);
+        Assert.Equal(5, M.GameMode);
+        Assert.False(M.IsSinglePlayer);
+        Assert.True(M.IsSim);
+        Assert.True(M.FoundOpponent);
+    }
+
 }

@@ -23,8 +23,8 @@ public sealed class GameTreeTests : MenuFixture
     {
         "ScoreBoxMutli", "ScoreBoxPractice", "Countdown3", "Countdown2", "Countdown1", "CountdownBonus",
         "GunsReloadButton", "GunsReloadHelp", "GunsReloadTilt", "GunsCrosshairH1", "GunsCrosshairH2", "GunsCrosshairV1", "GunsCrosshairV2",
-        "VersusYouBadge", "VersusOppBadge", "GameOverHighScore", "GameOverFill", "GameOverFillEarned", "GameOverRankPrevBadge",
-        "GameOverRankNextBadge", "GameOverSpeechBubble", "TickerBadge", "TickerFill", "PopupImage", "LoadingWheel",
+        "VersusBadgeYou", "VersusBadgeOpp", "GameOverHighScore", "GameOverFill", "GameOverFillEarned", "GameOverRankBadge",
+        "GameOverNextRankBadge", "GameOverSpeechBubble", "TickerBadge", "TickerFill", "PopupImage", "LoadingWheel",
     };
 
     public static readonly TheoryData<string> Buttons = new()
@@ -37,9 +37,9 @@ public sealed class GameTreeTests : MenuFixture
     {
         "ScoreTimer", "ScoreNameYou", "ScoreValueYou", "ScoreNameOpp", "ScoreValueOpp", "GunsAmmoFont",
         "GunsPointFont1", "GunsPointFontShadow1", "GunsPointFont2", "GunsPointFontShadow2",
-        "VersusYouName", "VersusYouRank", "VersusOppName", "VersusOppRank", "GameOverHeader", "GameOverNameYou", "GameOverScoreYou",
+        "VersusNameYou", "VersusRankYou", "VersusNameOpp", "VersusRankOpp", "GameOverHeader", "GameOverNameYou", "GameOverScoreYou",
         "GameOverNameOpp", "GameOverScoreOpp", "GameOverStatTitles", "GameOverStatValues", "GameOverRank", "GameOverRankProgress",
-        "GameOverRankPrevTitle", "GameOverRankNextTitle", "GameOverFinalCurrency", "GameOverSpeech", "GameOverRematchText",
+        "GameOverRankTitle", "GameOverNextRankTitle", "GameOverFinalCurrency", "GameOverSpeech", "GameOverRematchText",
         "TickerName", "TickerRankValue", "TickerCurrencyText", "PopupHeadText", "PopupText", "Popup1Text", "PopupTwo1Text",
         "PopupTwo2Text", "LoadingText", "LoadingMatchText",
     };
@@ -50,6 +50,7 @@ public sealed class GameTreeTests : MenuFixture
         Assert.Empty(Errors);
         Assert.DoesNotContain(Logged, l => l.line.EndsWith(" not found"));
         Assert.All(Menu.ImagesArrayBuiltin, img => Assert.NotNull(img.Picture));
+        Assert.NotNull(M.GetTexture("VersusBadgeYou")!.Picture);
     }
 
     [Theory, MemberData(nameof(Containers))]
@@ -88,8 +89,8 @@ public sealed class GameTreeTests : MenuFixture
             {
                 var words = n.SceneName.Split(' ');
                 var pic = words.Skip(1).FirstOrDefault(w => w.StartsWith('\''))?.Trim('\'') ?? words[0];
-                // Bars stretch along their length by design.
-                if (pic is not ("BarFill" or "BarEarned"))
+                // Bars stretch along their length by design; rank badges are square and drawn by the ranks' code.
+                if (pic is not ("BarFill" or "BarEarned") && !pic.StartsWith("Badge"))
                 {
                     var (w, h, _) = UiPictures.Catalogue[pic];
                     Assert.True(MathF.Abs(w / h - n.Size.X / n.Size.Y) / (w / h) < 0.03f, $"{n.SceneName} ({n.Size}) against {pic} ({w}x{h})");
@@ -103,7 +104,7 @@ public sealed class GameTreeTests : MenuFixture
     [Fact]
     public void Every_picture_exists_in_its_three_sizes()
     {
-        foreach (var name in new[] { "ButtonGreen", "Countdown1", "Badge33", "Blank" })
+        foreach (var name in new[] { "ButtonGreen", "Countdown1", "Pause", "Blank" })
             foreach (var (suffix, density) in UiPictures.Variants)
             {
                 var pic = ResourceStore.Load<Picture>(name + suffix);

@@ -10,8 +10,8 @@ namespace Plinkmore.Tests.MenuFramework;
 
 /// <summary>
 /// The game scene with its real menu tree in the headless host: a fresh game state, an empty data
-/// folder, the "GUI" tree built from the game's data and the main object with the menu controller.
-/// The log is captured.
+/// folder, the "GUI" tree built from the game's data and the main object "Camera" with the menu
+/// controller (and, when asked, the gameplay, gun and aiming controllers). The log is captured.
 /// </summary>
 public abstract class MenuFixture : IDisposable
 {
@@ -21,7 +21,7 @@ public abstract class MenuFixture : IDisposable
     readonly string _dir;
     readonly Action<Log.Level, string> _previousSink;
 
-    protected MenuFixture(int width = 1280, int height = 720, string language = "English", Func<SceneObject>? gui = null)
+    protected MenuFixture(int width = 1280, int height = 720, string language = "English", Func<SceneObject>? gui = null, bool withGame = false)
     {
         GameReset.ResetAll();
         _dir = Path.Combine(Path.GetTempPath(), "plinkmore-menus-" + Guid.NewGuid().ToString("N"));
@@ -35,9 +35,15 @@ public abstract class MenuFixture : IDisposable
         else GuiTree.BuildGameTree();
         Main = new SceneObject("Camera");
         Main.AddComponent<Plinkmore.Menus>();
-        Main.AddComponent<Game>();
-        Main.AddComponent<Guns>();
-        Main.AddComponent<Gyro>();
+        // The gameplay controller sets up the main menu on its first frame; the framework's own
+        // tests leave it out unless they are about the two together.
+        if (withGame)
+        {
+            var game = Main.AddComponent<Game>();
+            Main.AddComponent<Guns>();
+            Main.AddComponent<Gyro>();
+            GuiTree.FillGameFields(game);
+        }
     }
 
     protected static Plinkmore.Menus Menu => Plinkmore.Menus.Menu!;

@@ -48,9 +48,7 @@ public static class UiPictures
 
     static readonly Color Ink = Color.FromHex("10141C");
     static readonly Color GoldTop = Color.FromHex("FFE68A"), GoldBottom = Color.FromHex("E09A12"), GoldEdge = Color.FromHex("6E4304");
-    static readonly Color SilverTop = Color.FromHex("F4F7FB"), SilverBottom = Color.FromHex("9AA6B5"), SilverEdge = Color.FromHex("3A4250");
-    static readonly Color BronzeTop = Color.FromHex("F2B27A"), BronzeBottom = Color.FromHex("A35A26"), BronzeEdge = Color.FromHex("4D2409");
-    static readonly Color PlatinumTop = Color.FromHex("E4FBFF"), PlatinumBottom = Color.FromHex("6FC3DB"), PlatinumEdge = Color.FromHex("174B5C");
+    static readonly Color SilverTop = Color.FromHex("F4F7FB"), SilverBottom = Color.FromHex("9AA6B5");
 
     record struct Tone(Color Top, Color Bottom, Color Edge);
 
@@ -103,11 +101,6 @@ public static class UiPictures
             ["SpeechBubble"] = (80, 30, SpeechBubble),
             ["HighScoreRibbon"] = (90, 18, HighScoreRibbon),
         };
-        for (int i = 0; i < 34; i++)
-        {
-            int rank = i;
-            c["Badge" + i] = (40, 40, p => Badge(p, rank));
-        }
         return c;
     }
 
@@ -361,98 +354,4 @@ public static class UiPictures
         var vs = StrokeFont.Centered("VS", c, c, 26, 6.5f);
         Lettering(p, vs, Vertical(26, 54, Color.White, Color.FromHex("FFE08A")), 2.4f, Color.FromHex("2A0504"), 2f);
     }
-
-    /// <summary>
-    /// Rank badges: a shield whose metal shows the tier, with chevrons for the enlisted ranks, bars for
-    /// the junior officers, stars for the senior ones and a wreath around stars for the top three.
-    /// </summary>
-    static void Badge(UiPainter p, int rank)
-    {
-        float c = 20;
-        Tone metal = rank switch
-        {
-            0 => new Tone(Color.FromHex("B9C0CB"), Color.FromHex("5F6875"), Color.FromHex("262B33")),
-            <= 6 => new Tone(BronzeTop, BronzeBottom, BronzeEdge),
-            <= 12 => new Tone(SilverTop, SilverBottom, SilverEdge),
-            <= 20 => rank <= 16 ? new Tone(SilverTop, SilverBottom, SilverEdge) : new Tone(GoldTop, GoldBottom, GoldEdge),
-            <= 30 => rank <= 25 ? new Tone(SilverTop, SilverBottom, SilverEdge) : new Tone(GoldTop, GoldBottom, GoldEdge),
-            _ => new Tone(PlatinumTop, PlatinumBottom, PlatinumEdge),
-        };
-        var field = rank <= 12 ? new Tone(Color.FromHex("3C5A2E"), Color.FromHex("1D2C16"), Ink) : new Tone(Color.FromHex("24365A"), Color.FromHex("0E1628"), Ink);
-        var shield = Polygon((5, 5), (35, 5), (35, 21), (c, 36), (5, 21));
-        var shieldRound = Grow(Grow(shield, -2), 2);
-        p.Fill(Offset(shieldRound, 0, 1.2f), Color.Black.WithAlpha(0.5f), feather: 1.6f);
-        p.Fill(Grow(shieldRound, 0.8f), metal.Edge);
-        p.Fill(shieldRound, Vertical(3, 37, metal.Top, metal.Bottom));
-        var inner = Grow(shieldRound, -2.4f);
-        p.Fill(inner, Vertical(6, 34, field.Top, field.Bottom));
-        var emblem = Solid(metal.Top);
-        var emblemPaint = Vertical(8, 32, metal.Top, metal.Bottom);
-        if (rank == 0)
-        {
-            p.Fill(Circle(c, 18, 4), emblemPaint);
-        }
-        else if (rank <= 12)
-        {
-            int chevrons = (rank - 1) % 3 + 1, rockers = (rank - 1) / 3;
-            float top = 9 + (3 - chevrons) * 2.2f;
-            for (int i = 0; i < chevrons; i++)
-            {
-                float y = top + i * 4.4f;
-                var ch = Union(Capsule(c - 9, y + 5, c, y, 1.5f), Capsule(c + 9, y + 5, c, y, 1.5f));
-                p.Fill(Grow(ch, 0.6f), Ink.WithAlpha(0.7f));
-                p.Fill(ch, emblemPaint);
-            }
-            for (int i = 0; i < rockers; i++)
-            {
-                float y = top + chevrons * 4.4f + 2 + i * 3.2f;
-                var rk = Capsule(c - 7 + i, y, c + 7 - i, y, 1.2f);
-                p.Fill(Grow(rk, 0.6f), Ink.WithAlpha(0.7f));
-                p.Fill(rk, emblemPaint);
-            }
-        }
-        else if (rank <= 20)
-        {
-            int bars = (rank - 13) % 4 + 1;
-            float x0 = c - (bars - 1) * 3.6f;
-            for (int i = 0; i < bars; i++)
-            {
-                var bar = RoundRect(x0 + i * 7.2f, 18, 4.2f, 15, 1.2f);
-                p.Fill(Grow(bar, 0.6f), Ink.WithAlpha(0.7f));
-                p.Fill(bar, emblemPaint);
-            }
-        }
-        else
-        {
-            int stars = rank <= 30 ? (rank - 21) % 5 + 1 : rank - 30;
-            if (rank > 30)
-            {
-                var wreath = (Sdf)((x, y) =>
-                {
-                    float d = MathF.Abs(MathF.Sqrt((x - c) * (x - c) + (y - 19) * (y - 19)) - 11) - 1.3f;
-                    return y < 12 ? MathF.Max(d, 12 - y) : d;
-                });
-                p.Fill(wreath, Solid(GoldTop));
-            }
-            float size = stars <= 2 ? 5.2f : stars == 3 ? 4.4f : 3.6f;
-            var positions = StarLayout(stars, c, 18);
-            foreach (var (sx, sy) in positions)
-            {
-                var star = Star(sx, sy, size, size * 0.45f);
-                p.Fill(Grow(star, 0.6f), Ink.WithAlpha(0.7f));
-                p.Fill(star, rank > 30 ? Solid(Color.White) : emblemPaint);
-            }
-        }
-        p.Fill(Intersect(shieldRound, Band(0, 14)), Color.White.WithAlpha(0.12f));
-        _ = emblem;
-    }
-
-    static (float, float)[] StarLayout(int n, float cx, float cy) => n switch
-    {
-        1 => [(cx, cy)],
-        2 => [(cx - 5.5f, cy), (cx + 5.5f, cy)],
-        3 => [(cx - 8, cy + 2), (cx, cy - 3), (cx + 8, cy + 2)],
-        4 => [(cx - 6, cy - 4), (cx + 6, cy - 4), (cx - 6, cy + 5), (cx + 6, cy + 5)],
-        _ => [(cx - 8, cy - 4), (cx, cy - 6), (cx + 8, cy - 4), (cx - 4.5f, cy + 5), (cx + 4.5f, cy + 5)],
-    };
 }
