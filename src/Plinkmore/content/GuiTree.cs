@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Plinkmore.Platform;
+using Plinkmore.Platform.Audio;
 using Plinkmore.Platform.Rendering;
 using Plinkmore.Platform.Resources;
 using Plinkmore.Platform.Scene;
@@ -291,6 +292,13 @@ public static class GuiTree
     {
         game.TickerMenu ??= Menus.GetTransform("Ticker")?.SceneObject;
         game.GameOverMenu ??= Menus.GetTransform("GameOver")?.SceneObject;
+    }
+
+    /// <summary>The menus' own sounds: a tap on a button and the popup's opening.</summary>
+    public static void ConfigureMenus(Menus menus)
+    {
+        menus.TapSound ??= SynthPresets.Tap("Tap");
+        menus.BackSound ??= SynthPresets.Pop(name: "PopupOpen");
     }
 
     static Picture? LogMissing(Node node)

@@ -1,4 +1,6 @@
 using System.Collections;
+using Plinkmore.Platform.Audio;
+using Plinkmore.Platform.Scene;
 
 namespace Plinkmore;
 
@@ -6,7 +8,7 @@ namespace Plinkmore;
 public partial class Menus
 {
     /// <summary>The source that plays interface sounds.</summary>
-    public static IUiSoundSource? EffectsSource;
+    public static AudioSource? EffectsSource;
     /// <summary>All sound off (save key "Mute").</summary>
     public static bool Mute;
     /// <summary>Interface and effect sounds off (save key "MuteSounds").</summary>
@@ -17,7 +19,7 @@ public partial class Menus
     /// <summary>A volume fade to start through <see cref="FadeAudio(FadeAudioParams)"/>.</summary>
     public sealed class FadeAudioParams
     {
-        public IUiSoundSource? Source;
+        public AudioSource? Source;
         public float Volume;
         public float Speed;
         public bool DestroyAfterFade;
@@ -25,9 +27,10 @@ public partial class Menus
 
     public void InitializeAudio()
     {
-        EffectsSource = new SilentSoundSource();
+        EffectsSource = SceneObject.AddComponent<AudioSource>();
+        EffectsSource.PlayOnAwake = false;
         Mute = Saver.GetBoolean("Mute");
-        if (Mute) UiAudioListener.Volume = 0f;
+        if (Mute) AudioListener.Volume = 0f;
     }
 
     public static void ToggleSounds() => ToggleSounds(!MuteSounds);
@@ -58,26 +61,26 @@ public partial class Menus
         Mute = ShouldMute;
         Saver.Set("Mute", ShouldMute);
         Saver.Save();
-        UiAudioListener.Volume = ShouldMute ? 0f : 1f;
+        AudioListener.Volume = ShouldMute ? 0f : 1f;
     }
 
-    public static void PlaySound(IUiSoundSource? TheSource)
+    public static void PlaySound(AudioSource? TheSource)
     {
         if (TheSource != null && !MuteSounds) TheSource.Play();
     }
 
-    public IEnumerator FadeAudio(IUiSoundSource TheSource, float TargetVolume, float TheSpeed) =>
+    public IEnumerator FadeAudio(AudioSource TheSource, float TargetVolume, float TheSpeed) =>
         FadeAudio(TheSource, TargetVolume, TheSpeed, false);
 
     /// <summary>Moves a source's volume to the target at TheSpeed per second; a fade to 0 stops it at the end.</summary>
-    public IEnumerator FadeAudio(IUiSoundSource TheSource, float TargetVolume, float TheSpeed, bool DestroyAfterFadeout)
+    public IEnumerator FadeAudio(AudioSource TheSource, float TargetVolume, float TheSpeed, bool DestroyAfterFadeout)
     {
-        if (TheSource == null || TheSource.IsGone) yield break;
+        if (IsGone(TheSource)) yield break;
         if (TargetVolume != 0) TheSource.Play();
         var clock = (World ?? Platform.Scene.World.Current)!.Time;
         while (true)
         {
-            if (TheSource.IsGone) yield break;
+            if (IsGone(TheSource)) yield break;
             float v = TheSource.Volume;
             float step = MathF.Abs(TheSpeed) * clock.DeltaTime;
             bool up = v < TargetVolume;
@@ -88,7 +91,7 @@ public partial class Menus
                 if (TargetVolume == 0)
                 {
                     TheSource.Stop();
-                    if (DestroyAfterFadeout) TheSource.Destroy();
+                    if (DestroyAfterFadeout) (TheSource.World ?? World.Current)?.DestroyComponent(TheSource);
                 }
                 yield break;
             }
@@ -96,6 +99,9 @@ public partial class Menus
             yield return null;
         }
     }
+
+    /// <summary>A source whose object has gone, or that was removed from it.</summary>
+    static bool IsGone(AudioSource? s) => s == null || SceneObject.IsGone(s.SceneObject) || !s.SceneObject.Components.Contains(s);
 
     /// <summary>Starts the fade described by the parameters on this controller.</summary>
     public void FadeAudio(FadeAudioParams Params)
@@ -105,7 +111,7 @@ public partial class Menus
     }
 
     /// <summary>Asks the menu controller (by the name "FadeAudio") to run the fade, so it outlives the caller.</summary>
-    public static void FadeAudioAsync(IUiSoundSource TheSource, float TargetVolume, float TheSpeed, bool DestroyAfterFadeout)
+    public static void FadeAudioAsync(AudioSource TheSource, float TargetVolume, float TheSpeed, bool DestroyAfterFadeout)
     {
         var m = Menu;
         if (m == null) { Platform.Log.Error("SendMessage FadeAudio has no receiver"); return; }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Plinkmore.Platform;
+using Plinkmore.Platform.Audio;
 using Plinkmore.Platform.Rendering;
 using Plinkmore.Platform.Scene;
 using Plinkmore.Platform.Ui;
@@ -15,7 +16,7 @@ public partial class Menus
     /// <summary>Old UI: 0 message only, 1 one button, 2 two buttons, 3 share.</summary>
     public int PopupType;
     public int PopupBreakLength = 25;
-    public object? BackSound;
+    public AudioClip? BackSound;
     public float BackVolume = 0.3f;
     /// <summary>New UI: the popup panel.</summary>
     public static SceneObject? PopupMenu;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Plinkmore.Platform;
+using Plinkmore.Platform.Audio;
 using Plinkmore.Platform.Input;
 using Plinkmore.Platform.Scene;
 using Plinkmore.Platform.Ui;
@@ -63,7 +64,7 @@ public partial class Menus
     public static string SelectedButton = "";
     public static float SliderChangedValue;
     /// <summary>The clip played when a button is touched or clicked (none: silent).</summary>
-    public object? TapSound;
+    public AudioClip? TapSound;
     public float TapVolume = 0.8f;
 
     /// <summary>How the back key quits; replaceable by hosts and tests.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using Plinkmore.Platform.Audio;
 using Plinkmore.Platform.Scene;
 using M = Plinkmore.Menus;
 
@@ -142,16 +143,25 @@ public sealed class FadeAndLoadTests : MenuFixture
         Assert.True(M.MuteMusic);
         Assert.False(Saver.needsSave());
         M.MuteAudio(true);
-        Assert.Equal(0f, UiAudioListener.Volume);
+        Assert.Equal(0f, AudioListener.Volume);
         M.MuteAudio(false);
-        Assert.Equal(1f, UiAudioListener.Volume);
+        Assert.Equal(1f, AudioListener.Volume);
+    }
+
+    AudioSource Source(float volume, bool playing)
+    {
+        var s = new SceneObject("Music").AddComponent<AudioSource>();
+        s.Clip = new AudioClip("Tune", 8000, new float[8000 * 30]);
+        s.Loop = true;
+        s.Volume = volume;
+        if (playing) s.Play();
+        return s;
     }
 
     [Fact]
     public void A_volume_fade_to_zero_takes_its_time_and_stops_the_source()
     {
-        var music = new SilentSoundSource { Volume = 0.5f };
-        music.Play();
+        var music = Source(0.5f, playing: true);
         Menu.StartRoutine(Menu.FadeAudio(music, 0f, 0.2f));
         Host.RunSeconds(2.4);
         Assert.True(music.IsPlaying);
@@ -159,22 +169,40 @@ public sealed class FadeAndLoadTests : MenuFixture
         Host.RunSeconds(0.2);
         Assert.False(music.IsPlaying);
         Assert.Equal(0f, music.Volume);
-        // A fade to the volume it already has ends at once.
-        var quiet = new SilentSoundSource { Volume = 0f };
-        quiet.Play();
+        // A fade to the volume it already has ends at once; asked to, the source goes with it.
+        var quiet = Source(0f, playing: true);
         var r = Menu.StartRoutine(Menu.FadeAudio(quiet, 0f, 1f, true));
         Assert.True(r.IsDone);
-        Assert.True(quiet.IsGone);
+        Assert.DoesNotContain(quiet, quiet.SceneObject.Components);
     }
 
     [Fact]
     public void A_fade_asked_for_by_name_lives_on_the_menu_controller()
     {
-        var music = new SilentSoundSource { Volume = 0f };
+        var music = Source(0f, playing: false);
         M.FadeAudioAsync(music, 1f, 2f, false);
         Assert.True(music.IsPlaying);
         Host.RunSeconds(0.6);
         Assert.Equal(1f, music.Volume);
+    }
+
+    [Fact]
+    public void Taps_on_buttons_click_unless_sounds_are_muted()
+    {
+        Plinkmore.Content.GuiTree.ConfigureMenus(Menu);
+        Menu.FadeImage!.Color.A = 0;
+        M.Sho("GameOver");
+        var quit = ScreenCentre(M.GetTexture("GameOverQuit")!);
+        Host.Tap(quit);
+        Host.RunFrames(3);
+        Assert.Equal(["GameOverQuit"], _heard.Pressed);
+        Assert.Equal(1, M.EffectsSource!.OneShotCount);
+        M.ToggleSounds(true);
+        Host.RunSeconds(1);
+        Host.Tap(quit);
+        Host.RunFrames(3);
+        Assert.Equal(2, _heard.Pressed.Count);
+        Assert.Equal(0, M.EffectsSource.OneShotCount);
     }
 }
 
@@ -195,7 +223,7 @@ public sealed class StoredPreferenceTests : MenuFixture
         Assert.True(M.MuteSounds);
         Assert.False(M.MuteMusic);
         Assert.True(M.Mute);
-        Assert.Equal(0f, UiAudioListener.Volume);
+        Assert.Equal(0f, AudioListener.Volume);
     }
 }
 
