@@ -221,7 +221,28 @@ public static class GuiTree
     {
         UiPictures.RegisterAll();
         RankBadgePictures.Register();
-        return Build(LoadGameTree());
+        var tree = LoadGameTree();
+        Settings.GetScale();
+        UiPictures.Prepare(PictureNames(tree), Settings.Suffix);
+        return Build(tree);
+    }
+
+    /// <summary>Every picture a tree's images show: their menu names or quoted overrides, and their scene pictures.</summary>
+    public static IEnumerable<string> PictureNames(Node root)
+    {
+        var stack = new Stack<Node>();
+        stack.Push(root);
+        while (stack.Count > 0)
+        {
+            var n = stack.Pop();
+            if (n.Kind == Kind.Image)
+            {
+                var words = n.SceneName.Split(' ');
+                yield return words.Skip(1).FirstOrDefault(w => w.Length >= 2 && w[0] == '\'' && w[^1] == '\'')?[1..^1] ?? words[0];
+                if (n.Picture != null) yield return n.Picture;
+            }
+            foreach (var c in n.Children) stack.Push(c);
+        }
     }
 
     /// <summary>

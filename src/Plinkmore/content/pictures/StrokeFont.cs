@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Plinkmore.Content;
 
 /// <summary>
@@ -45,7 +47,7 @@ internal static class StrokeFont
         }
         var segs = segments.ToArray();
         float half = stroke / 2;
-        return (px, py) =>
+        return [MethodImpl(MethodImplOptions.AggressiveOptimization)] (px, py) =>
         {
             float d = float.MaxValue;
             foreach (var s in segs)

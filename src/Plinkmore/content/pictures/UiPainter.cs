@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Plinkmore.Platform;
 using Plinkmore.Platform.Rendering;
 
@@ -44,6 +45,7 @@ internal sealed class UiPainter
         else for (int py = 0; py < PixelHeight; py++) FillRow(py, shape, paint, soft, opacity);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void FillRow(int py, Sdf shape, Paint paint, float soft, float opacity)
     {
         float y = (py + 0.5f) * HeightPoints / PixelHeight;
@@ -91,7 +93,7 @@ internal sealed class UiPainter
     {
         float hw = width / 2, hh = height / 2;
         radius = MathF.Min(radius, MathF.Min(hw, hh));
-        return (x, y) =>
+        return [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float qx = MathF.Abs(x - cx) - (hw - radius);
             float qy = MathF.Abs(y - cy) - (hh - radius);
@@ -110,6 +112,7 @@ internal sealed class UiPainter
     public static Sdf Capsule(float ax, float ay, float bx, float by, float halfWidth) =>
         (x, y) => SegmentDistance(x, y, ax, ay, bx, by) - halfWidth;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float SegmentDistance(float x, float y, float ax, float ay, float bx, float by)
     {
         float pax = x - ax, pay = y - ay, bax = bx - ax, bay = by - ay;
@@ -123,7 +126,7 @@ internal sealed class UiPainter
     public static Sdf Polygon(params (float x, float y)[] v)
     {
         var pts = v.ToArray();
-        return (x, y) =>
+        return [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float d = float.MaxValue;
             bool inside = false;
@@ -151,23 +154,23 @@ internal sealed class UiPainter
         return Polygon(v);
     }
 
-    public static Sdf Union(params Sdf[] shapes) => (x, y) =>
+    public static Sdf Union(params Sdf[] shapes) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
         float d = float.MaxValue;
         foreach (var s in shapes) d = MathF.Min(d, s(x, y));
         return d;
     };
 
-    public static Sdf Intersect(Sdf a, Sdf b) => (x, y) => MathF.Max(a(x, y), b(x, y));
-    public static Sdf Subtract(Sdf a, Sdf b) => (x, y) => MathF.Max(a(x, y), -b(x, y));
-    public static Sdf Grow(Sdf a, float by) => (x, y) => a(x, y) - by;
-    public static Sdf Offset(Sdf a, float dx, float dy) => (x, y) => a(x - dx, y - dy);
+    public static Sdf Intersect(Sdf a, Sdf b) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => MathF.Max(a(x, y), b(x, y));
+    public static Sdf Subtract(Sdf a, Sdf b) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => MathF.Max(a(x, y), -b(x, y));
+    public static Sdf Grow(Sdf a, float by) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => a(x, y) - by;
+    public static Sdf Offset(Sdf a, float dx, float dy) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => a(x - dx, y - dy);
     /// <summary>The band from y0 to y1 (points, downwards).</summary>
-    public static Sdf Band(float y0, float y1) => (x, y) => MathF.Max(y0 - y, y - y1);
+    public static Sdf Band(float y0, float y1) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => MathF.Max(y0 - y, y - y1);
 
     // ---- paints ----
 
-    public static Paint Solid(Color c) => (_, _) => c;
+    public static Paint Solid(Color c) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (_, _) => c;
 
     public static Paint Vertical(float y0, float y1, Color top, Color bottom) =>
         (_, y) => Color.Lerp(top, bottom, (y - y0) / (y1 - y0));
@@ -179,7 +182,7 @@ internal sealed class UiPainter
         (x, y) => Color.Lerp(inner, outer, MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) / r);
 
     /// <summary>A subtle diagonal grain over a paint, for brushed metal and card.</summary>
-    public static Paint Grain(Paint under, float amount) => (x, y) =>
+    public static Paint Grain(Paint under, float amount) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
         var c = under(x, y);
         float n = Hash(MathF.Floor(x * 3f), MathF.Floor((y + x * 0.35f) * 0.8f)) - 0.5f;

@@ -26,9 +26,33 @@ public static class UiPictures
             {
                 var path = name + suffix;
                 var (w, h, paint) = entry;
-                ResourceStore.RegisterLazy(path, () => Paint(path, w, h, density, paint));
+                if (s_made.ContainsKey(path)) continue;
+                ResourceStore.RegisterLazy(path, () => { s_made[path] = true; return Paint(path, w, h, density, paint); });
             }
     }
+
+    /// <summary>
+    /// Paints the named pictures in one size now, side by side on all cores, and registers them, so
+    /// that laying out a screen does not paint them one after another. Names not in the catalogue
+    /// and pictures already registered as made are left alone.
+    /// </summary>
+    public static void Prepare(IEnumerable<string> names, string suffix)
+    {
+        float density = 1f;
+        foreach (var (sfx, d) in Variants) if (sfx == suffix) density = d;
+        var todo = names.Distinct().Where(n => Catalogue.ContainsKey(n) && !s_made.ContainsKey(n + suffix)).ToArray();
+        var made = new Picture[todo.Length];
+        Parallel.For(0, todo.Length, i => made[i] = Make(todo[i], density));
+        for (int i = 0; i < todo.Length; i++)
+        {
+            var path = todo[i] + suffix;
+            made[i].Name = path;
+            s_made[path] = true;
+            ResourceStore.Register(path, made[i]);
+        }
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> s_made = new();
 
     /// <summary>Paints one variant now (tools and tests).</summary>
     public static Picture Make(string name, float density)
