@@ -11,9 +11,6 @@ public partial class Settings
     public static string Suffix = "";
     public static int SuffixInteger = 1;
 
-    /// <summary>The game is played in landscape.</summary>
-    public static readonly bool IsPortrait = false;
-
     /// <summary>Computes the scale and suffix from the current screen size.</summary>
     public static void GetScale()
     {
@@ -23,9 +20,9 @@ public partial class Settings
 
     public static void GetScale(int width, int height)
     {
-        // Portrait would swap the sides and the two design constants; the game is landscape only.
+        // Portrait swaps the two design constants; the game ships in landscape.
         float w = width, h = height, designW = 480, designH = 320;
-        if (IsPortrait) (designW, designH) = (designH, designW);
+        if (App.IsPortrait) (designW, designH) = (designH, designW);
         float k = h > 0 && w / h > designW / designH ? h / designH : w / designW;
         if (!(k > 0) || float.IsInfinity(k)) k = 1f;
         Scale = k;

@@ -18,9 +18,6 @@ public partial class Settings
     /// <summary>The player's identity towards the game server.</summary>
     public static string DeviceID = "";
 
-    /// <summary>The languages the game ships, in order.</summary>
-    public static readonly string[] SupportedLanguages = ["English", "Spanish", "French", "Chinese"];
-
     /// <summary>
     /// The device's language by its English name ("Spanish", "German" ...), "Unknown" when the
     /// platform cannot tell. Read from the system before the game switches its culture; hosts and
@@ -30,6 +27,7 @@ public partial class Settings
     static bool s_systemTraditional;
 
     float BackupTime, BackupDelay;
+    static bool s_catalogueReady;
 
     protected override void Awake()
     {
@@ -40,6 +38,11 @@ public partial class Settings
         CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
         var world = World ?? World.Current;
         if (world != null) world.Time.TargetFrameRate = 60;
+        if (!s_catalogueReady)
+        {
+            App.Initialize();
+            s_catalogueReady = true;
+        }
         if (!Saver.isOpen()) Saver.Open();
 
         var stored = Saver.Get("StoredDeviceID");
@@ -79,7 +82,7 @@ public partial class Settings
     {
         string? chosen = null;
         SupportedLanguage = false;
-        foreach (var lang in SupportedLanguages)
+        foreach (var lang in App.SupportedLanguages)
         {
             if (lang != DeviceLanguage) continue;
             if (lang != "Chinese" || !ChineseTraditional)
@@ -102,7 +105,7 @@ public partial class Settings
         Language = chosen ?? "English";
     }
 
-    public static bool SupportsTraditionalChinese() => Array.IndexOf(SupportedLanguages, "ChineseTraditional") >= 0;
+    public static bool SupportsTraditionalChinese() => Array.IndexOf(App.SupportedLanguages, "ChineseTraditional") >= 0;
 
     /// <summary>Platform callback: the device uses traditional Chinese (the message is not read).</summary>
     public void ReceiveLanguage(string Message) => ChineseTraditional = true;
@@ -153,6 +156,7 @@ public partial class Settings
         DPI = 163f;
         Quality = 1;
         DeviceID = "";
+        s_catalogueReady = false;
         DeviceLanguage = SystemLanguage(CultureInfo.InstalledUICulture, out s_systemTraditional);
     }
 }

@@ -166,7 +166,7 @@ public sealed class LocalisationTests : IDisposable
         }
         Walk(GuiTree.LoadGameTree());
         Assert.Contains("GAME OVER", keys);
-        foreach (var lang in Settings.SupportedLanguages)
+        foreach (var lang in App.SupportedLanguages)
         {
             Settings.Language = lang;
             Loc.LoadResource();
