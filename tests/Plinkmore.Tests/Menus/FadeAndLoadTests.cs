@@ -206,6 +206,35 @@ public sealed class FadeAndLoadTests : MenuFixture
     }
 }
 
+/// <summary>The start-up component keeps the store on disk: a backup every minute, a save when the window loses focus.</summary>
+[Collection("Game")]
+public sealed class PeriodicSaveTests : MenuFixture
+{
+    [Fact]
+    public void A_backup_is_written_every_minute_but_not_right_after_a_focus_loss_save()
+    {
+        string backup = Platform.Storage.AppStorage.PathOf("2faults.def"), main = Platform.Storage.AppStorage.PathOf("faults.def");
+        Saver.Set("Currency", 5);
+        Host.RunSeconds(59);
+        Assert.False(File.Exists(backup));
+        World.SetFocus(false);
+        Assert.True(File.Exists(main));
+        Host.RunSeconds(1.5);
+        Assert.False(File.Exists(backup));
+        Host.RunSeconds(1);
+        Assert.True(File.Exists(backup));
+    }
+
+    [Fact]
+    public void The_device_identity_is_made_once_and_kept()
+    {
+        var id = Settings.DeviceID;
+        Assert.Matches("^[A-Za-z0-9_.]{8,}$", id);
+        Assert.Equal(id, Saver.Get("StoredDeviceID"));
+        Assert.Equal("abc_1.2", Settings.CleanDeviceId("a-b c_1.2!"));
+    }
+}
+
 /// <summary>The stored sound preferences are applied when the menus register.</summary>
 [Collection("Game")]
 public sealed class StoredPreferenceTests : MenuFixture

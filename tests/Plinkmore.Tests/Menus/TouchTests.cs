@@ -134,6 +134,23 @@ public sealed class TouchTests : MenuFixture
     }
 
     [Fact]
+    public void On_the_desktop_the_mouse_is_a_finger()
+    {
+        // The window reports the pointer from the top left; a click is a touch that begins and ends.
+        var at = At("Other");
+        RawDesktopInput Raw(bool down, bool pressed, bool released) => new()
+        {
+            MouseX = at.X, MouseY = 640 - at.Y, WindowWidth = 960, WindowHeight = 640, Focused = true,
+            LeftDown = down, LeftPressed = pressed, LeftReleased = released, DeltaTime = 1 / 60f,
+        };
+        Host.At(1, _ => DesktopInput.Poll(World, Raw(true, true, false)));
+        Host.At(2, _ => DesktopInput.Poll(World, Raw(false, false, true)));
+        Host.RunFrames(3);
+        Assert.Equal(["Other"], _heard.Pressed);
+        Assert.Empty(_gun.Shots);
+    }
+
+    [Fact]
     public void Asking_twice_for_the_same_touch_takes_it_once()
     {
         Host.TouchDown(new Vector2(900, 600));
