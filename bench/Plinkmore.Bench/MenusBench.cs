@@ -12,7 +12,7 @@ namespace Plinkmore.Bench;
 /// <summary>
 /// The menu framework on the game's own tree at 1920 by 1080: painting every interface picture in
 /// the largest size, registering and laying out the tree, a resize, and the per-frame cost and
-/// allocation of the touch step with a finger dragging over the screen and one with no touch.
+/// allocation of a frame of the menus with a finger tapping and dragging over the screen and with no touch.
 /// Args: [frames] (default 20000).
 /// </summary>
 public sealed class MenusBench : IBenchmark
@@ -49,8 +49,8 @@ public sealed class MenusBench : IBenchmark
             Menus.Sho("GameOver");
             Menus.Sho("Ticker");
             host.RunFrames(200);
-            Measure(host, menus, frames, touching: false, "menus_check_buttons_idle");
-            Measure(host, menus, frames, touching: true, "menus_check_buttons_drag");
+            Measure(host, menus, frames, touching: false, "menus_frame_idle");
+            Measure(host, menus, frames, touching: true, "menus_frame_touching");
         }
         finally
         {
@@ -73,13 +73,13 @@ public sealed class MenusBench : IBenchmark
                 var p = new Vector2(100 + i % 1700, 300 + (i / 7) % 500);
                 input.AddTouch(new TouchPoint { FingerId = 0, Phase = i % 60 == 0 ? TouchPhase.Began : i % 60 == 59 ? TouchPhase.Ended : TouchPhase.Moved, Position = p, DeltaPosition = new Vector2(1, 0) });
             }
+            // A whole frame of a world that holds only the menus: the touch step, the routines and
+            // the visibility switch after the updates.
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            menus.CheckButtons();
-            menus.UpdateOldUIVisibility();
+            host.World.Tick(host.Step);
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            host.World.Tick(host.Step);
         }
         Array.Sort(times);
         Print(name + "_median", times[frames / 2], "us");

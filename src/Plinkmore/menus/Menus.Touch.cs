@@ -110,11 +110,20 @@ public partial class Menus
 
     // ---- the per-frame step ----
 
-    /// <summary>The frame's touches: menu hit tests, presses and releases, scrolls; called first by the gameplay controller.</summary>
+    long _checkedFrame = -1;
+
+    /// <summary>
+    /// The frame's touches: menu hit tests, presses and releases, scrolls. The gameplay controller
+    /// calls it first in its frame; the menu controller's own update calls it too, so the menus work
+    /// whichever runs first, and a second call in the same frame does nothing.
+    /// </summary>
     public void CheckButtons()
     {
         var world = World ?? World.Current;
         if (world == null) return;
+        long frame = world.Time.FrameCount;
+        if (frame == _checkedFrame) return;
+        _checkedFrame = frame;
         var input = world.Input;
         if (input.BackPressed)
         {

@@ -55,6 +55,9 @@ public partial class Menus : Component
     /// <summary>The remote-sync object and its unlock check arrive with the online services.</summary>
     void InitializeRemote() { }
 
+    // The menu controller comes first on the main object, so its update runs before the gun's.
+    protected override void Update() => CheckButtons();
+
     protected override void LateUpdate() => UpdateOldUIVisibility();
 
     protected override void OnApplicationPause(bool paused) =>
