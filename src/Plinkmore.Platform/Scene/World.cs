@@ -73,6 +73,11 @@ public sealed class World
     /// <summary>A development build (debug texts, shorter delays).</summary>
     public bool IsDevelopmentBuild { get; set; }
 
+    /// <summary>Set by <see cref="Quit"/>: the host closes the game after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+    /// <summary>Asks the host to end the game (the quit button; a finished screenshot run).</summary>
+    public void Quit() => QuitRequested = true;
+
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     public void AddSystem(IWorldSystem system) => _systems.Add(system);

@@ -11,12 +11,16 @@ namespace Plinkmore.Platform.Ui;
 /// The root canvas's world scale is its units per screen pixel: an element at world (x, y) below it is
 /// drawn x / scale pixels right of the screen centre and y / scale pixels above it.
 /// </summary>
-public sealed class UiCanvas : Component
+public sealed class UiCanvas : Component, IWorldRegistered
 {
     /// <summary>True on the root of a UI tree.</summary>
     public bool IsRoot { get; set; }
     /// <summary>Order among root canvases (higher draws later, on top).</summary>
     public int SortOrder { get; set; }
+
+    // The window host draws root canvases from the world's render registry.
+    public void OnRegistered(World world) => RenderRegistry.Of(world).Add(this);
+    public void OnUnregistered(World world) => RenderRegistry.Of(world).Remove(this);
 }
 
 public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
@@ -57,6 +61,9 @@ public sealed class UiText : UiGraphic
     public bool Wrap;
     /// <summary>Optional dark outline for legibility over the 3D view.</summary>
     public bool Outline;
+
+    // The window host's note of the last text whose characters it added to the font atlases.
+    internal string? NotedText;
 }
 
 /// <summary>Multiplies the alpha of every element below it (fades, popups).</summary>

@@ -1,0 +1,75 @@
+using System.Globalization;
+
+namespace Plinkmore.Desktop;
+
+/// <summary>The command line of the desktop executable.</summary>
+public sealed class DesktopOptions
+{
+    public const string Usage =
+        "usage: Plinkmore.Desktop [--headless [--seconds S]] [--screenshot FILE [--at SECONDS]] [--data-dir DIR]";
+
+    /// <summary>Run the game with no window (fixed clock, real-time pace).</summary>
+    public bool Headless { get; private set; }
+    /// <summary>Save a PNG of the frame at game time <see cref="ScreenshotAt"/> and exit.</summary>
+    public string? ScreenshotPath { get; private set; }
+    public double ScreenshotAt { get; private set; } = 1.0;
+    /// <summary>The private files folder (saves, preferences).</summary>
+    public string? DataDir { get; private set; }
+    /// <summary>Headless only: stop after this much game time (run until stopped otherwise).</summary>
+    public double? Seconds { get; private set; }
+    public bool ShowHelp { get; private set; }
+
+    /// <summary>Reads the arguments; on a mistake returns null and a one-line error.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new DesktopOptions();
+        bool atGiven = false;
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--screenshot":
+                    o.ScreenshotPath = Value();
+                    if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) { error = "--screenshot needs a file name"; return null; }
+                    break;
+                case "--at":
+                    if (!TryTime(Value(), out double at)) { error = "--at needs a game time in seconds (a number, 0 or more)"; return null; }
+                    o.ScreenshotAt = at;
+                    atGiven = true;
+                    break;
+                case "--seconds":
+                    if (!TryTime(Value(), out double s)) { error = "--seconds needs a number of seconds (0 or more)"; return null; }
+                    o.Seconds = s;
+                    break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
+                    break;
+                case "-h":
+                case "--help":
+                    o.ShowHelp = true;
+                    break;
+                default:
+                    error = $"unknown option '{a}'";
+                    return null;
+            }
+        }
+        if (o.Headless && o.ScreenshotPath != null) { error = "--screenshot needs the window; it cannot be combined with --headless"; return null; }
+        if (atGiven && o.ScreenshotPath == null) { error = "--at only goes with --screenshot"; return null; }
+        if (o.Seconds != null && !o.Headless) { error = "--seconds only goes with --headless"; return null; }
+        return o;
+    }
+
+    static bool TryTime(string? text, out double value) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value >= 0 && double.IsFinite(value);
+}

@@ -1,0 +1,264 @@
+using System.Diagnostics;
+using System.Numerics;
+using Plinkmore.Platform.Hosting.Window;
+using Plinkmore.Platform.Input;
+using Plinkmore.Platform.Scene;
+using Raylib_cs;
+
+namespace Plinkmore.Platform.Hosting;
+
+public sealed class WindowHostOptions
+{
+    public int Width = 1280;
+    public int Height = 720;
+    public string Title = "Plinkmore";
+    public bool Resizable = true;
+    /// <summary>When set, the frame at game time <see cref="ScreenshotAt"/> is saved there as a PNG and the host ends.</summary>
+    public string? ScreenshotPath;
+    public double ScreenshotAt = 1;
+    /// <summary>No frame cap at all (benchmarks).</summary>
+    public bool UncappedFrameRate;
+}
+
+/// <summary>
+/// Runs the game in a window through Raylib: each frame it reads the mouse and keyboard into the
+/// world's input, runs one frame of the world on the real frame time, and draws the cameras and then
+/// the UI canvases. With a screenshot path it steps the game by fixed frames (so the picture is the
+/// same every run), saves the frame at the asked-for game time and ends.
+/// This is the only place, with the Window folder, that calls Raylib.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    readonly WindowHostOptions _options;
+    readonly GpuCache _gpu = new();
+    readonly FontSet _fonts = new();
+    readonly SceneRenderer _scene;
+    readonly UiRenderer _ui;
+    bool _open, _focused = true, _minimised, _mouseDown, _shotTaken;
+    Vector2 _lastMouse;
+    int _appliedFps = -1;
+
+    public WindowHost(WindowHostOptions? options = null)
+    {
+        _options = options ?? new WindowHostOptions();
+        _scene = new SceneRenderer(_gpu);
+        _ui = new UiRenderer(_gpu, _fonts);
+        World = new World();
+        World.Screen.Resize(_options.Width, _options.Height);
+        World.Screen.IsDesktop = true;
+    }
+
+    public World World { get; }
+
+    /// <summary>Replaces the built-in mouse-and-keyboard reading (the desktop input mapping plugs in here).</summary>
+    public Action<World>? InputMapper { get; set; }
+
+    /// <summary>0 when the run ended normally; 1 when the window could not open or a screenshot could not be saved.</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>Draw calls of the last frame.</summary>
+    public int DrawCalls => _scene.DrawCalls;
+
+    /// <summary>Opens the window, boots the game with <paramref name="boot"/> and runs until the window closes, the game quits or the screenshot is saved.</summary>
+    public int Run(Action<World> boot)
+    {
+        if (!Open()) return ExitCode;
+        try
+        {
+            Boot(boot);
+            while (RunFrame()) { }
+            if (_options.ScreenshotPath != null && !_shotTaken)
+            {
+                Log.Error($"The game ended before game time {_options.ScreenshotAt:0.###} s; no screenshot was saved.");
+                ExitCode = 1;
+            }
+        }
+        finally
+        {
+            Dispose();
+        }
+        return ExitCode;
+    }
+
+    /// <summary>Opens the window; false (with a message) when there is no display to open it on.</summary>
+    public bool Open()
+    {
+        if (_open) return true;
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Log.Error("No display to open a window on (DISPLAY is not set); run with --headless, or under Xvfb.");
+            ExitCode = 1;
+            return false;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.AlwaysRunWindow;
+        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (no OpenGL 3.3 context).");
+            ExitCode = 1;
+            return false;
+        }
+        _open = true;
+        // Escape is the game's back key, not a way out of the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 200);
+        _gpu.Init();
+        _scene.Init();
+        _fonts.Init();
+        var dpi = Raylib.GetWindowScaleDPI();
+        World.Screen.Dpi = 96f * (dpi.X > 0 ? dpi.X : 1f);
+        World.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        ApplyFrameRate();
+        return true;
+    }
+
+    /// <summary>Builds the first scene inside this host's world.</summary>
+    public void Boot(Action<World> boot)
+    {
+        World.Current = World;
+        using (World.MakeCurrent()) boot(World);
+    }
+
+    /// <summary>One frame: input, the world's step, drawing. False once the host should end.</summary>
+    public bool RunFrame()
+    {
+        if (!_open) return false;
+        World.Current = World;
+        if (Raylib.WindowShouldClose() || World.QuitRequested) return false;
+
+        if (Raylib.IsWindowResized()) World.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != _focused) { _focused = focused; World.SetFocus(focused); }
+        bool minimised = Raylib.IsWindowMinimized();
+        if (minimised != _minimised) { _minimised = minimised; World.SetPaused(minimised); }
+
+        PollInput(World);
+        bool shooting = _options.ScreenshotPath != null;
+        float dt = shooting ? 1f / Math.Max(1, World.Clock.TargetFrameRate) : Raylib.GetFrameTime();
+        World.Tick(dt);
+        ApplyFrameRate();
+
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        _scene.Draw(World, w, h);
+        _ui.Draw(World, w, h);
+        bool done = false;
+        if (shooting && World.Clock.Time >= _options.ScreenshotAt - 1e-9)
+        {
+            Rlgl.DrawRenderBatchActive();
+            ExitCode = SaveScreenshot(_options.ScreenshotPath!) ? 0 : 1;
+            _shotTaken = true;
+            done = true;
+        }
+        Raylib.EndDrawing();
+        _gpu.EndFrame();
+        return !done;
+    }
+
+    void ApplyFrameRate()
+    {
+        // A screenshot run steps the clock by fixed frames, so it need not wait for the wall clock either.
+        int fps = _options.UncappedFrameRate || _options.ScreenshotPath != null ? 0 : Math.Max(0, World.Clock.TargetFrameRate);
+        if (fps == _appliedFps) return;
+        _appliedFps = fps;
+        Raylib.SetTargetFPS(fps);
+    }
+
+    static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // Raylib picks the format by extension; write a .png beside the target, then move it into place.
+            var tmp = full + ".tmp.png";
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, tmp);
+            Raylib.UnloadImage(image);
+            if (!ok)
+            {
+                Log.Error($"The screenshot could not be written to {full}.");
+                return false;
+            }
+            File.Move(tmp, full, overwrite: true);
+            Log.Info($"Screenshot saved: {full}");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"The screenshot could not be saved to {path}: {ex.Message}");
+            return false;
+        }
+    }
+
+    // ---- input ----
+
+    static readonly (Key key, KeyboardKey raylib)[] s_keys =
+    {
+        (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Space, KeyboardKey.Space),
+        (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.R, KeyboardKey.R), (Key.P, KeyboardKey.P),
+        (Key.F, KeyboardKey.F), (Key.M, KeyboardKey.M), (Key.W, KeyboardKey.W), (Key.A, KeyboardKey.A), (Key.S, KeyboardKey.S),
+        (Key.D, KeyboardKey.D), (Key.Q, KeyboardKey.Q), (Key.E, KeyboardKey.E), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+        (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+        (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2), (Key.F3, KeyboardKey.F3), (Key.F4, KeyboardKey.F4), (Key.F5, KeyboardKey.F5),
+        (Key.F6, KeyboardKey.F6), (Key.F7, KeyboardKey.F7), (Key.F8, KeyboardKey.F8), (Key.F9, KeyboardKey.F9), (Key.F10, KeyboardKey.F10),
+        (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12),
+        (Key.Num0, KeyboardKey.Zero), (Key.Num1, KeyboardKey.One), (Key.Num2, KeyboardKey.Two), (Key.Num3, KeyboardKey.Three),
+        (Key.Num4, KeyboardKey.Four), (Key.Num5, KeyboardKey.Five), (Key.Num6, KeyboardKey.Six), (Key.Num7, KeyboardKey.Seven),
+        (Key.Num8, KeyboardKey.Eight), (Key.Num9, KeyboardKey.Nine),
+    };
+
+    /// <summary>
+    /// Fills the frame's input from the mouse and keyboard: the left button is finger 0 (positions in
+    /// pixels from the bottom left), keys by name, typed characters.
+    /// </summary>
+    public void PollInput(World world)
+    {
+        if (InputMapper != null)
+        {
+            InputMapper(world);
+            return;
+        }
+        var input = world.Input;
+        input.BeginFrame();
+        var m = Raylib.GetMousePosition();
+        var pos = new Vector2(m.X, Raylib.GetScreenHeight() - m.Y);
+        input.MousePosition = pos;
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        float dt = Raylib.GetFrameTime();
+        if (down && !_mouseDown)
+            input.AddTouch(new TouchPoint { FingerId = 0, Phase = TouchPhase.Began, Position = pos, DeltaTime = dt, TapCount = 1 });
+        else if (down)
+        {
+            var delta = pos - _lastMouse;
+            input.AddTouch(new TouchPoint { FingerId = 0, Phase = delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, Position = pos, DeltaPosition = delta, DeltaTime = dt, TapCount = 1 });
+        }
+        else if (_mouseDown)
+            input.AddTouch(new TouchPoint { FingerId = 0, Phase = TouchPhase.Ended, Position = pos, DeltaPosition = pos - _lastMouse, DeltaTime = dt, TapCount = 1 });
+        _mouseDown = down;
+        _lastMouse = pos;
+        foreach (var (key, raylib) in s_keys) input.SetKey(key, Raylib.IsKeyDown(raylib));
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c is >= 0xD800 and <= 0xDFFF or > 0x10FFFF) continue;
+            if (c <= 0xFFFF) input.Type((char)c);
+            else foreach (var ch in char.ConvertFromUtf32(c)) input.Type(ch);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        _fonts.Dispose();
+        _scene.Dispose();
+        _gpu.Dispose();
+        Raylib.CloseWindow();
+    }
+}
