@@ -234,7 +234,13 @@ public partial class Menus
             }
             else
             {
-                if (LoadingWheel != null) LoadingWheel.Color = new Color(p, p, p, 0.5f);
+                if (LoadingWheel != null)
+                {
+                    LoadingWheel.Color = new Color(p, p, p, 0.5f);
+                    // The wheel also turns, a step of one dot at a time, so the wait reads as progress.
+                    float turn = MathF.Floor(c * 3f) * -30f;
+                    LoadingWheel.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, turn * MathF.PI / 180f);
+                }
                 var line = new Color(p + 0.3f, p + 0.3f, p + 0.3f, 0.75f);
                 if (LoadingText != null) LoadingText.Color = line;
                 if (LoadingMatchText != null) LoadingMatchText.Color = line;

@@ -72,10 +72,11 @@ public partial class Menus
 
     static void DefaultQuit()
     {
-        // Nothing is lost on the way out; a headless run only notes the request.
+        // Nothing is lost on the way out: the store is written, then the host closes the game.
         Saver.Save();
-        if (World.Current?.IsHeadless ?? true) { Log.Info("Quit requested"); return; }
-        Environment.Exit(0);
+        var world = World.Current;
+        if (world != null) world.Quit();
+        else Log.Info("Quit requested");
     }
 
     readonly SceneObject?[] _candidates = new SceneObject?[10];

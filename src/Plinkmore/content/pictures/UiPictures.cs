@@ -112,6 +112,7 @@ public static class UiPictures
             ["HudPlate"] = (72, 28, p => GlassPlate(p, 10)),
             ["TickerPlate"] = (150, 32, p => GlassPlate(p, 10)),
             ["TickerPlateSmall"] = (110, 32, p => GlassPlate(p, 10)),
+            ["LoadingPlate"] = (240, 120, p => GlassPlate(p, 18, 0.92f)),
             ["AmmoIcon"] = (14, 22, AmmoIcon),
             ["GoldIcon"] = (24, 24, GoldIcon),
             ["ReloadHandle"] = (40, 64, ReloadHandle),
@@ -158,11 +159,11 @@ public static class UiPictures
     }
 
     /// <summary>A dark see-through plate for HUD readouts over the 3D view.</summary>
-    static void GlassPlate(UiPainter p, float radius)
+    static void GlassPlate(UiPainter p, float radius, float opacity = 0.78f)
     {
         float w = p.WidthPoints, h = p.HeightPoints;
         var outer = RoundRect(w / 2, h / 2, w - 2, h - 2, radius);
-        p.Fill(outer, Vertical(0, h, Color.FromHex("1A2233").WithAlpha(0.78f), Color.FromHex("05080E").WithAlpha(0.78f)));
+        p.Fill(outer, Vertical(0, h, Color.FromHex("1A2233").WithAlpha(opacity), Color.FromHex("05080E").WithAlpha(opacity)));
         p.Fill(Subtract(outer, Grow(outer, -1f)), Color.White.WithAlpha(0.28f));
         p.Fill(Intersect(Grow(outer, -1f), Band(0, h * 0.45f)), Color.White.WithAlpha(0.06f));
     }
