@@ -14,9 +14,9 @@ public static class MenuShowcase
     public static readonly string[] Screens = ["loading", "popup", "gameover", "versus", "hud", "countdown"];
 
     /// <summary>The boot for "SCREEN" or "SCREEN:LANGUAGE"; null when the screen is not one of <see cref="Screens"/>.</summary>
-    public static Action<World>? For(string spec)
+    public static Action<World>? For(string choice)
     {
-        var parts = spec.Split(':', 2);
+        var parts = choice.Split(':', 2);
         var screen = parts[0].ToLowerInvariant();
         if (Array.IndexOf(Screens, screen) < 0) return null;
         string? language = parts.Length > 1 ? parts[1] : null;

@@ -142,6 +142,8 @@ public sealed class GameTreeLanguageTests : MenuFixture
 [Collection("Game")]
 public sealed class GuiTreeFormatTests
 {
+    public GuiTreeFormatTests() => GameReset.ResetAll();
+
     [Theory]
     [InlineData("GUI\n\tA", "tabs")]
     [InlineData("GUI\n A", "multiple of two")]
