@@ -6,7 +6,7 @@ namespace Plinkmore.Desktop;
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Plinkmore.Desktop [--headless [--seconds S]] [--screenshot FILE [--at SECONDS]] [--data-dir DIR]";
+        "usage: Plinkmore.Desktop [--headless [--seconds S]] [--screenshot FILE [--at SECONDS]] [--data-dir DIR] [--size WxH] [--menus SCREEN[:LANGUAGE]]";
 
     /// <summary>Run the game with no window (fixed clock, real-time pace).</summary>
     public bool Headless { get; private set; }
@@ -18,6 +18,11 @@ public sealed class DesktopOptions
     /// <summary>Headless only: stop after this much game time (run until stopped otherwise).</summary>
     public double? Seconds { get; private set; }
     public bool ShowHelp { get; private set; }
+    /// <summary>The window's size in pixels.</summary>
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    /// <summary>Show one menu screen with sample values (loading, popup, gameover, versus, hud, countdown), optionally in a language.</summary>
+    public string? Menus { get; private set; }
 
     /// <summary>Reads the arguments; on a mistake returns null and a one-line error.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -54,6 +59,20 @@ public sealed class DesktopOptions
                 case "--data-dir":
                     o.DataDir = Value();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
+                    break;
+                case "--size":
+                {
+                    var f = Value()?.Split('x');
+                    if (f is not { Length: 2 } || !int.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
+                        !int.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w is < 160 or > 8192 || h is < 120 or > 8192)
+                    { error = "--size needs WIDTHxHEIGHT in pixels, for example 1920x1080"; return null; }
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                }
+                case "--menus":
+                    o.Menus = Value();
+                    if (string.IsNullOrWhiteSpace(o.Menus)) { error = "--menus needs a screen name"; return null; }
                     break;
                 case "-h":
                 case "--help":
