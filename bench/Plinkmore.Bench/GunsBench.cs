@@ -77,6 +77,17 @@ public sealed class GunsBench : IBenchmark
             }
             Array.Sort(times);
 
+            // The same gallery's frame with the gun held and nothing in the air, for comparison.
+            host.RunFrames(60);
+            var idle = new double[600];
+            for (int i = 0; i < idle.Length; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                host.World.Tick(host.Step);
+                idle[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            }
+            Array.Sort(idle);
+
             // A frame of the gun with bullets in flight: the update, the routines, the gun's placement.
             for (int i = 0; i < 10; i++) Shot();
             var frames = new double[600];
@@ -114,6 +125,7 @@ public sealed class GunsBench : IBenchmark
             Console.WriteLine($"guns_shot_p95: {times[(int)(shots * 0.95)]:F2} us");
             Console.WriteLine($"guns_shot_alloc: {allocated / (double)shots:F0} bytes");
             Console.WriteLine($"guns_raycast: {rays[shots / 2]:F2} us");
+            Console.WriteLine($"guns_frame_idle: {idle[idle.Length / 2]:F2} us");
             Console.WriteLine($"guns_frame_in_flight: {frames[frames.Length / 2]:F2} us");
             Console.WriteLine($"guns_frame_in_flight_p95: {frames[(int)(frames.Length * 0.95)]:F2} us");
             Console.WriteLine($"guns_frame_alloc_with_landings: {frameAllocated / (double)frames.Length:F0} bytes");

@@ -205,8 +205,9 @@ public partial class Guns
 
                 StartRoutine(MoveBullet(bullet, trail, RayHit, true), nameof(MoveBullet));
                 SceneObject.Notify("GunsFired", RayHit.Point);
+                // Only a live peer is told; a recording or a practice match has nobody to tell.
                 if (!Menus.IsSim && Menus.GameMode > 0)
-                    SendToPeer("Camera", "OpponentFire", PointText(RayHit.Point), true);
+                    Menus.GameCenterSend("Camera", "OpponentFire", PointText(RayHit.Point), true);
                 AdvanceBullet();
                 RestartRoutine("GunBounce");
             }

@@ -6,7 +6,7 @@ using Plinkmore.Platform.Scene;
 namespace Plinkmore;
 
 // Calls from the gun and aiming code into parts of the game that are built elsewhere (the menu
-// framework's touch records, the screen scale, the live session, the ads schedule). Each stand-in is
+// framework's touch records, the screen scale and quality, the ads schedule). Each stand-in is
 // named after the operation it stands for; when that operation lands, its body here becomes a
 // one-line call and the rest of the gun code stays as it is.
 public partial class Guns
@@ -98,9 +98,6 @@ public partial class Guns
 
     /// <summary>Settings.Quality: 1 on small screens, else 5.</summary>
     internal static int GraphicsQuality => UiScale <= 1f ? 1 : 5;
-
-    /// <summary>Menus.GameCenterSend(Object, Method, Data, Reliable): nothing to send to before the live session lands.</summary>
-    static void SendToPeer(string objectName, string method, string data, bool reliable) { }
 
     /// <summary>Menus.HoldAds: an advertisement is being held on screen.</summary>
     internal static bool AdsHeld => false;

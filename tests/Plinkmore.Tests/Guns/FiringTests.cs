@@ -130,8 +130,9 @@ public class FiringTests
         // 17 units at 170 per second: about a tenth of a second.
         Assert.InRange(time - fireTime, 0.09, 0.13);
         Assert.True(frame > fireFrame);
-        var origin = Plinkmore.Guns.MuzzleFlash![0].Position + s.Guns.BulletOriginOffset;
-        Assert.True(Vector3.Distance(origin, info.Origin) < 0.05f, $"origin {info.Origin}, muzzle {origin}");
+        // The hit is reported from where the shooter stands (the ray's origin), as a replay of the
+        // shot on another device reports it, though the trail starts at the muzzle.
+        Assert.Equal(s.Guns.Transform.Position, info.Origin);
     }
 
     [Fact]
