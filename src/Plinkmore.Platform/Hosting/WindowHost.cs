@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Plinkmore.Platform.Hosting.Window;
 using Plinkmore.Platform.Input;
+using Plinkmore.Platform.Rendering;
 using Plinkmore.Platform.Scene;
 using Raylib_cs;
 
@@ -35,6 +36,7 @@ public sealed class WindowHost : IDisposable
     readonly FontSet _fonts = new();
     readonly SceneRenderer _scene;
     readonly UiRenderer _ui;
+    OffscreenRenderer? _offscreen;
     bool _open, _minimised, _shotTaken;
     int _appliedFps = -1;
 
@@ -109,6 +111,9 @@ public sealed class WindowHost : IDisposable
         _gpu.Init();
         _scene.Init();
         _fonts.Init();
+        // Cameras with a target picture draw into it when the game asks (Camera.Render).
+        _offscreen = new OffscreenRenderer(World, _scene);
+        World.Services.Set<IOffscreenRenderer>(_offscreen);
         AudioDevice.InitRaylib();
         var dpi = Raylib.GetWindowScaleDPI();
         World.Screen.Dpi = 96f * (dpi.X > 0 ? dpi.X : 1f);
@@ -213,6 +218,8 @@ public sealed class WindowHost : IDisposable
     {
         if (!_open) return;
         _open = false;
+        _offscreen?.Dispose();
+        _offscreen = null;
         _fonts.Dispose();
         _scene.Dispose();
         _gpu.Dispose();

@@ -39,6 +39,25 @@ public sealed class Camera : Component, IWorldRegistered
     public int CullingMask = ~0;
     /// <summary>The part of the screen drawn into, in fractions of its size from the bottom left.</summary>
     public RectangleF Rect = new(0, 0, 1, 1);
+    /// <summary>
+    /// When set, the camera draws into this picture instead of the screen, and only when asked to
+    /// (<see cref="Render"/>); its drawn area is then the whole picture.
+    /// </summary>
+    public Picture? TargetTexture;
+    /// <summary>For a camera with a <see cref="TargetTexture"/>: draw that many times the picture's size and average down (smooth edges).</summary>
+    public int Supersample = 2;
+
+    /// <summary>
+    /// Draws the scene as this camera sees it now into <see cref="TargetTexture"/>, at once, and
+    /// returns true; false (the picture left as it was) when there is no renderer to draw with, as
+    /// in the headless host, or no target picture.
+    /// </summary>
+    public bool Render()
+    {
+        if (TargetTexture == null) return false;
+        var renderer = (World ?? World.Current)?.Services.Get<IOffscreenRenderer>();
+        return renderer != null && renderer.Render(this, TargetTexture);
+    }
 
     public void OnRegistered(World world) => RenderRegistry.Of(world).Add(this);
     public void OnUnregistered(World world) => RenderRegistry.Of(world).Remove(this);
@@ -73,6 +92,7 @@ public sealed class Camera : Component, IWorldRegistered
     {
         get
         {
+            if (TargetTexture != null) return new RectangleF(0, 0, TargetTexture.Width, TargetTexture.Height);
             float w = ScreenWidth, h = ScreenHeight;
             return new RectangleF(Rect.X * w, Rect.Y * h, MathF.Max(1, Rect.Width * w), MathF.Max(1, Rect.Height * h));
         }
@@ -187,4 +207,14 @@ public sealed class Camera : Component, IWorldRegistered
             : new Vector3(nx * MathF.Tan(FieldOfView * MathF.PI / 360f) * Aspect * screen.Z, ny * MathF.Tan(FieldOfView * MathF.PI / 360f) * screen.Z, screen.Z);
         return Transform.Position + Vector3.Transform(local, Transform.Rotation);
     }
+}
+
+/// <summary>
+/// What draws a camera into a picture on request: the window host provides one in the world's
+/// services; the headless host has none, so pictures keep whatever they held.
+/// </summary>
+public interface IOffscreenRenderer
+{
+    /// <summary>Draws the scene through <paramref name="camera"/> into <paramref name="target"/> now; false when it could not.</summary>
+    bool Render(Camera camera, Picture target);
 }

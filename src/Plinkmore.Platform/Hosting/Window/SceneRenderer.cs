@@ -113,7 +113,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var reg = RenderRegistry.Of(world);
         _cameras.Clear();
         for (int i = 0; i < reg.Cameras.Count; i++)
-            if (reg.Cameras[i].IsActiveAndEnabled) _cameras.Add(reg.Cameras[i]);
+            if (reg.Cameras[i].IsActiveAndEnabled && reg.Cameras[i].TargetTexture == null) _cameras.Add(reg.Cameras[i]);
         // Stable by depth: equal depths keep the order they joined in.
         for (int i = 1; i < _cameras.Count; i++)
         {
@@ -125,9 +125,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var cam in _cameras) DrawCamera(world, reg, cam, screenWidth, screenHeight);
     }
 
-    void DrawCamera(World world, RenderRegistry reg, Camera cam, int sw, int sh)
+    /// <summary>
+    /// Draws one camera into the bound render target of <paramref name="width"/> by
+    /// <paramref name="height"/> pixels, its whole area scaled by <paramref name="scale"/> (a
+    /// supersampled picture), after clearing it to the camera's background colour.
+    /// </summary>
+    public void DrawCameraInto(World world, Camera cam, int width, int height, float scale)
+    {
+        DrawCalls = 0;
+        Raylib.ClearBackground(ToRay(cam.BackgroundColor));
+        DrawCamera(world, RenderRegistry.Of(world), cam, width, height, scale);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    void DrawCamera(World world, RenderRegistry reg, Camera cam, int sw, int sh, float scale = 1f)
     {
         var r = cam.PixelRect;
+        if (scale != 1f) r = new System.Drawing.RectangleF(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);
         int vx = (int)MathF.Round(r.X), vy = (int)MathF.Round(r.Y), vw = Math.Max(1, (int)MathF.Round(r.Width)), vh = Math.Max(1, (int)MathF.Round(r.Height));
         bool partial = vx != 0 || vy != 0 || vw != sw || vh != sh;
         if (partial)
