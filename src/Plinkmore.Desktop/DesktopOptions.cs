@@ -6,7 +6,7 @@ namespace Plinkmore.Desktop;
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Plinkmore.Desktop [--headless [--seconds S]] [--screenshot FILE [--at SECONDS]] [--data-dir DIR] [--size WxH] [--menus SCREEN[:LANGUAGE]]";
+        "usage: Plinkmore.Desktop [--headless [--seconds S]] [--screenshot FILE [--at SECONDS]] [--data-dir DIR] [--size WxH] [--menus SCREEN[:LANGUAGE]] [--demo]";
 
     /// <summary>Run the game with no window (fixed clock, real-time pace).</summary>
     public bool Headless { get; private set; }
@@ -23,6 +23,8 @@ public sealed class DesktopOptions
     public int Height { get; private set; } = 720;
     /// <summary>Show one menu screen with sample values (loading, popup, gameover, versus, hud, countdown), optionally in a language.</summary>
     public string? Menus { get; private set; }
+    /// <summary>The engine's demo room instead of the game.</summary>
+    public bool Demo { get; private set; }
 
     /// <summary>Reads the arguments; on a mistake returns null and a one-line error.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -74,6 +76,9 @@ public sealed class DesktopOptions
                     o.Menus = Value();
                     if (string.IsNullOrWhiteSpace(o.Menus)) { error = "--menus needs a screen name"; return null; }
                     break;
+                case "--demo":
+                    o.Demo = true;
+                    break;
                 case "-h":
                 case "--help":
                     o.ShowHelp = true;
@@ -86,6 +91,7 @@ public sealed class DesktopOptions
         if (o.Headless && o.ScreenshotPath != null) { error = "--screenshot needs the window; it cannot be combined with --headless"; return null; }
         if (atGiven && o.ScreenshotPath == null) { error = "--at only goes with --screenshot"; return null; }
         if (o.Seconds != null && !o.Headless) { error = "--seconds only goes with --headless"; return null; }
+        if (o.Demo && o.Menus != null) { error = "--demo and --menus each choose what to show; give one of them"; return null; }
         return o;
     }
 

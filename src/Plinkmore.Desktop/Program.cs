@@ -11,11 +11,11 @@ namespace Plinkmore.Desktop;
 
 public static class Program
 {
-    /// <summary>Builds the first scene; the same boot runs in the window and in the headless host.</summary>
-    public static Action<World> Boot { get; set; } = DemoScene.Build;
-
-    /// <summary>The game scene, for a match played straight from the command line.</summary>
+    /// <summary>The game scene: the main menu over the indoor gallery, and every match from there.</summary>
     public static Action<World> GameBoot { get; set; } = world => Plinkmore.Content.GameScene.Build(world);
+
+    /// <summary>Builds the first scene; the same boot runs in the window and in the headless host.</summary>
+    public static Action<World> Boot { get; set; } = world => GameBoot(world);
 
     public static int Main(string[] args)
     {
@@ -51,6 +51,7 @@ public static class Program
                 return 2;
             }
         }
+        if (options.Demo) Boot = DemoScene.Build;
         if (options.Menus != null)
         {
             var showcase = MenuShowcase.For(options.Menus);

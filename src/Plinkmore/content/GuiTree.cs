@@ -32,6 +32,13 @@ public static class GuiTree
     /// <summary>Resource path of the game's menu tree.</summary>
     public const string ResourcePath = "gui/Menus";
 
+    /// <summary>
+    /// Resource path of the game's screens (main menu, suites, modes, weapons ...): a second tree
+    /// with the same root whose screens go in front of the first tree's, so that the score bar,
+    /// popups, loading panel and fades are drawn over them.
+    /// </summary>
+    public const string ScreensResourcePath = "gui/Screens";
+
     /// <summary>World units per screen pixel of the "GUI" root.</summary>
     public const float RootScale = 0.01f;
 
@@ -62,7 +69,17 @@ public static class GuiTree
     {
         ResourceStore.AddAssembly(typeof(GuiTree).Assembly);
         var text = ResourceStore.LoadText(ResourcePath) ?? throw new GuiFormatException("The menu tree resource " + ResourcePath + " is missing");
-        return Parse(text, ResourcePath);
+        var tree = Parse(text, ResourcePath);
+        if (ResourceStore.LoadText(ScreensResourcePath) is { } screens) Merge(tree, Parse(screens, ScreensResourcePath));
+        return tree;
+    }
+
+    /// <summary>Puts the children of <paramref name="front"/>'s root first under <paramref name="tree"/>'s root (same root name).</summary>
+    public static void Merge(Node tree, Node front)
+    {
+        if (front.SceneName != tree.SceneName)
+            throw new GuiFormatException($"line {front.Line}: the root '{front.SceneName}' is not the menu tree's root '{tree.SceneName}'");
+        tree.Children.InsertRange(0, front.Children);
     }
 
     /// <summary>Reads a tree; its single top line is the root.</summary>
@@ -223,6 +240,8 @@ public static class GuiTree
         RankBadgePictures.Register();
         var tree = LoadGameTree();
         Settings.GetScale();
+        // The galleries' and guns' pictures are drawn from the scene later; their names are known now.
+        ScreenPictureStudio.Register(World.Current);
         UiPictures.Prepare(PictureNames(tree), Settings.Suffix);
         return Build(tree);
     }

@@ -11,16 +11,68 @@ namespace Plinkmore.Content;
 /// </summary>
 public static class MenuShowcase
 {
-    public static readonly string[] Screens = ["loading", "popup", "gameover", "versus", "hud", "countdown"];
+    public static readonly string[] Screens =
+    [
+        "loading", "popup", "gameover", "versus", "hud", "countdown",
+        "main", "suite", "play", "modes", "modes-outdoor", "modes-space", "weapons", "weapons-longshot", "stathelp", "videogold", "notavailable",
+    ];
+
+    /// <summary>
+    /// The screens between matches are shown in the real game scene, reached from the main menu by
+    /// pressing their buttons by name, as a player would.
+    /// </summary>
+    static readonly Dictionary<string, string[]> GameScreens = new()
+    {
+        ["main"] = [],
+        ["suite"] = ["MainPlay"],
+        ["play"] = ["MainPlay", "SuiteIndoor"],
+        ["modes"] = ["MainPlay", "SuiteIndoor", "PlayPractice"],
+        ["modes-outdoor"] = ["MainPlay", "SuiteOutdoor", "PlayPractice", "ModesArrowRight"],
+        ["modes-space"] = ["MainPlay", "SuiteSpace"],
+        ["weapons"] = ["MainGuns"],
+        ["weapons-longshot"] = ["MainGuns", "WeaponsArrowRight", "WeaponsArrowRight", "WeaponsArrowRight", "WeaponsArrowRight", "WeaponsArrowRight"],
+        ["stathelp"] = ["MainGuns", "WeaponsArrowRight", "WeaponsHelp0"],
+        ["videogold"] = ["GameOverQuit"],
+        ["notavailable"] = ["MainShop"],
+    };
 
     /// <summary>The boot for "SCREEN" or "SCREEN:LANGUAGE"; null when the screen is not one of <see cref="Screens"/>.</summary>
     public static Action<World>? For(string choice)
     {
         var parts = choice.Split(':', 2);
         var screen = parts[0].ToLowerInvariant();
-        if (Array.IndexOf(Screens, screen) < 0) return null;
         string? language = parts.Length > 1 ? parts[1] : null;
+        if (ModePresses(screen) is { } toMode) return world => BuildGame(world, screen, toMode, language);
+        if (Array.IndexOf(Screens, screen) < 0) return null;
+        if (GameScreens.TryGetValue(screen, out var presses)) return world => BuildGame(world, screen, presses, language);
         return world => Build(world, screen, language);
+    }
+
+    /// <summary>"mode-M" (M from 1 to 16): the modes screen at mode M, reached through its suite and arrows.</summary>
+    static string[]? ModePresses(string screen)
+    {
+        if (!screen.StartsWith("mode-", StringComparison.Ordinal) ||
+            !int.TryParse(screen.AsSpan(5), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int m) || m is < 1 or > 16)
+            return null;
+        var presses = new List<string> { "MainPlay" };
+        int first;
+        if (m <= 7) { presses.Add("SuiteIndoor"); presses.Add("PlayPractice"); first = 1; }
+        else if (m <= 14) { presses.Add("SuiteOutdoor"); presses.Add("PlayPractice"); first = 8; }
+        else { presses.Add("SuiteSpace"); first = 15; }
+        for (int i = first; i < m; i++) presses.Add("ModesArrowRight");
+        return presses.ToArray();
+    }
+
+    static void BuildGame(World world, string screen, string[] presses, string? language)
+    {
+        using var scope = world.MakeCurrent();
+        if (language != null) Settings.DeviceLanguage = language;
+        // A sample player, so that the play button leads on instead of to the name choice.
+        Menus.PlayerName = "Sharpshooter";
+        var main = GameScene.Build(world);
+        var stage = main.AddComponent<GameShowcaseStage>();
+        stage.Presses = presses;
+        stage.VideoOffer = screen == "videogold";
     }
 
     static void Build(World world, string screen, string? language)
@@ -156,5 +208,33 @@ public sealed class ShowcaseStage : Component
     static void SetBadge(string name, int level)
     {
         if (Menus.GetTexture(name) is { } img && Game.GetRankBadge(level) is { } badge) img.Picture = badge;
+    }
+}
+
+/// <summary>Once the main menu is in view, presses the buttons that lead to the chosen screen, one a frame.</summary>
+public sealed class GameShowcaseStage : Component
+{
+    public string[] Presses = [];
+    public bool VideoOffer;
+    int _next = -1;
+
+    protected override void Update()
+    {
+        var game = SceneObject.GetComponent<Game>();
+        if (game == null) return;
+        if (_next < 0)
+        {
+            // The main menu is up once the first load has set it up and the fade has begun to lift.
+            if (Menus.LoadingGame || game.MainMenu?.ActiveSelf != true) return;
+            _next = 0;
+            if (VideoOffer)
+            {
+                Game.CoinsEarned = 36;
+                Game.OfferVideoGold = true;
+            }
+        }
+        if (_next >= Presses.Length) { Enabled = false; return; }
+        Menus.SelectedButton = Presses[_next];
+        SceneObject.Notify("ButtonWasPressed", Presses[_next++], required: true);
     }
 }

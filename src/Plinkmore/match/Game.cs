@@ -43,6 +43,7 @@ public partial class Game : Component
         AddXP(0);
         if (TickerName != null) TickerName.Text = Menus.PlayerName;
 
+        SetupScreens();
         if (Menu != null) Menu.StartRoutine(Menu.LoadGame(0), nameof(Menus.LoadGame));
     }
 

@@ -10,7 +10,7 @@ namespace Plinkmore.Content;
 /// the plain name at one pixel per design point, "@2x" at two and "@2x~ipad" at four. A variant is
 /// painted the first time it is loaded, so a screen only pays for the size it shows.
 /// </summary>
-public static class UiPictures
+public static partial class UiPictures
 {
     /// <summary>The size suffixes and their pixels per design point.</summary>
     public static readonly (string suffix, float density)[] Variants = [("", 1f), ("@2x", 2f), ("@2x~ipad", 4f)];
@@ -126,6 +126,7 @@ public static class UiPictures
             ["SpeechBubble"] = (80, 30, SpeechBubble),
             ["HighScoreRibbon"] = (90, 18, HighScoreRibbon),
         };
+        AddScreenPictures(c);
         return c;
     }
 
