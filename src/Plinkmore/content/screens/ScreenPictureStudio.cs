@@ -460,7 +460,7 @@ public sealed class ScreenPictureShots : Component
     }
 
     /// <summary>The vertical field of view, in degrees, that holds a box in view with a margin round it.</summary>
-    static float FieldToHold(Camera cam, Vector3 min, Vector3 max, float aspect)
+    static float FieldToHold(Camera cam, Vector3 min, Vector3 max, float aspect, float margin = 1.15f, float least = 22f)
     {
         float need = 0f;
         for (int i = 0; i < 8; i++)
@@ -470,8 +470,8 @@ public sealed class ScreenPictureShots : Component
             if (p.Z < 0.5f) continue;
             need = MathF.Max(need, MathF.Max(MathF.Abs(p.Y / p.Z), MathF.Abs(p.X / p.Z) / aspect));
         }
-        float fov = 2f * MathF.Atan(need * 1.15f) * 180f / MathF.PI;
-        return Math.Clamp(fov, 22f, 64f);
+        float fov = 2f * MathF.Atan(need * margin) * 180f / MathF.PI;
+        return Math.Clamp(fov, least, 64f);
     }
 
     void Take(ScreenPictureStudio.Shot shot)
@@ -495,13 +495,19 @@ public sealed class ScreenPictureShots : Component
             var t = cam.Transform;
             if (shot.FitToStage && ScreenPictureStudio.StageBounds(stage, out var min, out var max))
             {
-                // From the right-hand side, at the distance where the longer side just fits.
+                // From the right-hand side, a little above and ahead, backed off until the box just fits.
                 var centre = (min + max) * 0.5f;
-                var size = max - min;
                 float aspect = shot.Target.Width / (float)shot.Target.Height;
-                float halfV = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
-                float need = MathF.Max(size.Z / 2 / (halfV * aspect), size.Y / 2 / halfV) * 1.04f;
-                t.Position = centre + new Vector3(need + size.X / 2, 0, 0);
+                var dir = Vector3.Normalize(new Vector3(1f, 0.18f, 0.3f));
+                float distance = (max - min).Length();
+                for (int i = 0; i < 8; i++)
+                {
+                    t.Position = centre + dir * distance;
+                    t.LookAt(centre);
+                    float fov = FieldToHold(cam, min, max, aspect, margin: 1.04f, least: 1f);
+                    distance *= MathF.Tan(fov * MathF.PI / 360f) / MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+                }
+                t.Position = centre + dir * distance;
                 t.LookAt(centre);
             }
             else if (shot.AimAtStage && ScreenPictureStudio.StageBounds(stage, out var lo, out var hi))
