@@ -43,7 +43,7 @@ public sealed class MatchBot
     readonly GameRandom _random;
     readonly List<Collider> _colliders = new();
     Collider? _target;
-    Vector3 _aimOffset;
+    Vector3 _aimOffset, _lastAimPoint;
     double _nextLook, _moveAfter, _nextTap, _reloadAskedAt;
     bool _inMatch, _reloadAsked, _tapHeld;
     float _tremorYaw, _tremorPitch;
@@ -143,7 +143,10 @@ public sealed class MatchBot
         float pitch = MathF.Asin(Math.Clamp(-d.Y, -1f, 1f)) * Rad + _tremorPitch;
         Steer(mapper, ref raw, cam, yaw, pitch, direct: false);
 
-        if (now >= _nextTap && OnTarget(cam))
+        // A moving target is snapped at; a still one is worth the moment the crosshair takes to settle.
+        bool moving = Vector3.DistanceSquared(point, _lastAimPoint) > 0.02f * 0.02f;
+        _lastAimPoint = point;
+        if (now >= _nextTap && OnTarget(cam) && (moving || Steady(cam, point, now)))
         {
             raw.LeftPressed = true;
             raw.LeftDown = true;
@@ -154,6 +157,30 @@ public sealed class MatchBot
     }
 
     const float Rad = 180f / MathF.PI;
+
+    /// <summary>Longest a bot waits for its crosshair to settle on a small target before it fires anyway.</summary>
+    const float MaxSettle = 0.35f;
+
+    /// <summary>
+    /// Whether the crosshair has closed in enough for the target's size, as a player waits for the
+    /// crosshair's lines to come together after a shot or a swing before trying a small target.
+    /// </summary>
+    bool Steady(Transform cam, Vector3 point, double now)
+    {
+        var guns = Guns.This;
+        if (guns == null || _target == null) return true;
+        var held = (uint)Guns.CurrentGun < (uint)Guns.AllGuns.Length ? Guns.AllGuns[Guns.CurrentGun] : null;
+        float accuracy = held?.Accuracy ?? 0f;
+        // The gun's own spread (the same sum the shot draws from), in radians.
+        float spread = (guns.CrosshairDrift * 0.3f + (1f - accuracy) * 0.25f * 15f) * 0.0035f;
+        float settled = (1f - accuracy) * 0.25f * 15f * 0.0035f;
+        var e = _target.Bounds.Extents;
+        // The middle one of the three half-sizes: a face or a plate is thin one way and still easy to hit.
+        float size = MathF.Max(0.1f, MathF.Max(MathF.Min(e.X, e.Y), MathF.Min(MathF.Max(e.X, e.Y), e.Z)));
+        float reach = spread * Vector3.Distance(cam.Position, point);
+        if (reach <= size * 1.5f || spread <= settled * 1.25f) return true;
+        return now - _nextTap > MaxSettle;
+    }
 
     /// <summary>Moves the mouse so that the view turns towards the wanted yaw and pitch (degrees, pitch positive looks down).</summary>
     void Steer(DesktopInput mapper, ref RawDesktopInput raw, Transform cam, float yaw, float pitch, bool direct)
@@ -279,7 +306,8 @@ internal static class BotTargets
                 if (ufo == null || ufo != mine) return 0;
                 return o.Name == "0" ? 2 : 1;
             }
-            case Game.LayerFirework: return o.Name == "L" ? 2 : 1;
+            // A lit firework pays 2 but is already racing upwards: the standing ones are the better shot.
+            case Game.LayerFirework: return o.Name == "L" ? 0.8f : 1;
             case Game.LayerTire: return o == Game.InstantiatedTargets[0] ? 2 : 0;
             case Game.LayerTirePart: return o.Transform.Parent?.SceneObject == Game.InstantiatedTargets[0] ? 2 : 0;
             case Game.LayerMole: return 1;
