@@ -1,5 +1,7 @@
 using System.Numerics;
 using Plinkmore.Platform;
+using Plinkmore.Platform.Input;
+using Plinkmore.Platform.Physics;
 using Plinkmore.Platform.Rendering;
 using Plinkmore.Platform.Scene;
 
@@ -186,6 +188,7 @@ public sealed class LightSwitch : Component
 
     protected override void Update()
     {
+        if (WasTapped()) Toggle();
         bool on = lightSource != null && lightSource.Enabled;
         if (temp.Length >= 3)
         {
@@ -206,5 +209,27 @@ public sealed class LightSwitch : Component
     public void Toggle()
     {
         if (lightSource != null) lightSource.Enabled = !lightSource.Enabled;
+    }
+
+    /// <summary>
+    /// A touch began on this lamp's collider this frame. Only in the menus: during a match a tap is
+    /// a shot, and the gun takes it.
+    /// </summary>
+    bool WasTapped()
+    {
+        var input = World!.Input;
+        if (input.TouchCount == 0 || Menus.GameMode != 0) return false;
+        var cam = Camera.Main;
+        var physics = World.GetSystem<PhysicsWorld>();
+        if (cam == null || physics == null) return false;
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            var touch = input.GetTouch(i);
+            if (touch.Phase != TouchPhase.Began) continue;
+            cam.ScreenPointToRay(touch.Position, out var origin, out var direction);
+            if (physics.Raycast(origin, direction, out var hit, 200f, Physics.AllLayers) && hit.SceneObject == SceneObject)
+                return true;
+        }
+        return false;
     }
 }
