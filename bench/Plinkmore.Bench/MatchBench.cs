@@ -5,8 +5,8 @@ using Plinkmore.Platform.Hosting;
 using Plinkmore.Platform.Scene;
 using Plinkmore.Platform.Storage;
 using Plinkmore.Platform.Ui;
-using Collider = Plinkmore.EngineStandIns.Collider;
-using RaycastHit = Plinkmore.EngineStandIns.RaycastHit;
+using Collider = Plinkmore.Platform.Physics.Collider;
+using RaycastHit = Plinkmore.Platform.Physics.RaycastHit;
 
 namespace Plinkmore.Bench;
 
@@ -71,7 +71,7 @@ public sealed class MatchBench : IBenchmark
             // One hit on the centre silhouette, resolved again and again.
             var target = new SceneObject("Silhouette") { Layer = Game.LayerSilhouette };
             target.Transform.Position = new Vector3(0, -0.46f, 9);
-            var ray = new RaycastHit { Collider = target.AddComponent<Collider>(), Point = target.Transform.Position + new Vector3(0.2f, 0, 0) };
+            var ray = new RaycastHit { Collider = target.AddComponent<Plinkmore.Platform.Physics.BoxCollider>(), Point = target.Transform.Position + new Vector3(0.2f, 0, 0) };
             var bullet = new Guns.BulletInfo(true, ray, Vector3.Zero, Vector3.Zero);
             const int hits = 20000;
             for (int i = 0; i < 1000; i++) game.GunsHit(bullet);

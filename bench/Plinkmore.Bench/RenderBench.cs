@@ -49,10 +49,16 @@ public sealed class RenderBench : IBenchmark
         host.Boot(DemoScene.Build);
         for (int i = 0; i < 30; i++) host.RunFrame(); // uploads and font atlases
         int frames = 0;
+        var process = Process.GetCurrentProcess();
+        var cpu0 = process.TotalProcessorTime;
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < seconds && host.RunFrame()) frames++;
         sw.Stop();
+        process.Refresh();
+        var cpu = process.TotalProcessorTime - cpu0;
         Console.WriteLine($"demo_fps_1280x720: {frames / sw.Elapsed.TotalSeconds:0.0} fps");
+        // Processor time of all threads (the software rasteriser's included): steadier than the frame rate on a busy machine.
+        Console.WriteLine($"demo_cpu_per_frame: {cpu.TotalMilliseconds / Math.Max(1, frames):0.0} ms");
         Console.WriteLine($"demo_draw_calls: {host.DrawCalls} calls");
     }
 }

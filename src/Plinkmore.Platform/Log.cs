@@ -15,10 +15,29 @@ public static class Log
     public static void Warning(string message) => Write(Level.Warning, message);
     public static void Error(string message) => Write(Level.Error, message);
 
+    static readonly AsyncLocal<Action<Level, string>?> s_capture = new();
+
     public static void Write(Level level, string message)
     {
         if (level < MinimumLevel) return;
-        Sink(level, message);
+        (s_capture.Value ?? Sink)(level, message);
+    }
+
+    /// <summary>
+    /// Sends the lines written on this logical flow (this thread and the tasks it starts) to
+    /// <paramref name="sink"/> until the scope ends; other flows keep the global sink. Lets a test
+    /// read its own log lines while other tests run in parallel.
+    /// </summary>
+    public static IDisposable Capture(Action<Level, string> sink)
+    {
+        var previous = s_capture.Value;
+        s_capture.Value = sink;
+        return new Restore(previous);
+    }
+
+    sealed class Restore(Action<Level, string>? previous) : IDisposable
+    {
+        public void Dispose() => s_capture.Value = previous;
     }
 
     static void DefaultSink(Level level, string message)

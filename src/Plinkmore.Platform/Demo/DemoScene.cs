@@ -140,14 +140,16 @@ public static class DemoScene
             flare.Size = 1.5f;
             bulbs.Add((bulb, flare));
         }
-        var warmLeft = new SceneObject("BoardLightLeft");
-        warmLeft.Transform.Position = new Vector3(-2.6f, 3.1f, back - 1.2f);
-        var wl = warmLeft.AddComponent<Light>();
-        wl.Type = LightType.Point; wl.Color = new Color(1f, 0.7f, 0.38f); wl.Intensity = 2.6f; wl.Range = 7f;
-        var warmRight = new SceneObject("BoardLightRight");
-        warmRight.Transform.Position = new Vector3(2.6f, 3.1f, back - 1.2f);
-        var wr = warmRight.AddComponent<Light>();
-        wr.Type = LightType.Point; wr.Color = new Color(1f, 0.7f, 0.38f); wr.Intensity = 2.6f; wr.Range = 7f;
+        foreach (float lx in new[] { -2.6f, 2.6f })
+        {
+            var warm = new SceneObject("BoardLight");
+            warm.Transform.Position = new Vector3(lx, 3.1f, back - 1.2f);
+            var wl = warm.AddComponent<Light>();
+            wl.Type = LightType.Point;
+            wl.Color = new Color(1f, 0.7f, 0.38f);
+            wl.Intensity = 2.6f;
+            wl.Range = 7f;
+        }
 
         // ---- the orb and its trail ----
         var orb = Solid("Orb", Meshes.Sphere(0.085f, 20, 14), new Vector3(0, 2.6f, 7f),
@@ -240,20 +242,11 @@ public static class DemoScene
         var b = new MeshBuilder(name);
         var r = right * (width / 2);
         var u = up * (height / 2);
-        const int cells = 1;
-        int start = b.VertexCount;
-        for (int j = 0; j <= cells; j++)
-            for (int i = 0; i <= cells; i++)
-            {
-                float s = i / (float)cells, t = j / (float)cells;
-                b.AddVertex(centre - r - u + right * (width * s) + up * (height * t), normal, new Vector2(s, t));
-            }
-        for (int j = 0; j < cells; j++)
-            for (int i = 0; i < cells; i++)
-            {
-                int a = start + j * (cells + 1) + i;
-                b.AddQuadFacingNormals(a, a + 1, a + cells + 2, a + cells + 1);
-            }
+        int a = b.AddVertex(centre - r - u, normal, new Vector2(0, 0));
+        b.AddVertex(centre + r - u, normal, new Vector2(1, 0));
+        b.AddVertex(centre + r + u, normal, new Vector2(1, 1));
+        b.AddVertex(centre - r + u, normal, new Vector2(0, 1));
+        b.AddQuadFacingNormals(a, a + 1, a + 2, a + 3);
         Solid(name, b.ToMesh(), Vector3.Zero, material);
     }
 }

@@ -1,3 +1,4 @@
+using Plinkmore.Platform.Audio;
 using System.Diagnostics;
 using System.Numerics;
 using Plinkmore.Platform.Hosting.Window;
@@ -34,8 +35,7 @@ public sealed class WindowHost : IDisposable
     readonly FontSet _fonts = new();
     readonly SceneRenderer _scene;
     readonly UiRenderer _ui;
-    bool _open, _focused = true, _minimised, _mouseDown, _shotTaken;
-    Vector2 _lastMouse;
+    bool _open, _minimised, _shotTaken;
     int _appliedFps = -1;
 
     public WindowHost(WindowHostOptions? options = null)
@@ -50,7 +50,7 @@ public sealed class WindowHost : IDisposable
 
     public World World { get; }
 
-    /// <summary>Replaces the built-in mouse-and-keyboard reading (the desktop input mapping plugs in here).</summary>
+    /// <summary>Replaces the desktop input mapping (tests and tools can feed input of their own).</summary>
     public Action<World>? InputMapper { get; set; }
 
     /// <summary>0 when the run ended normally; 1 when the window could not open or a screenshot could not be saved.</summary>
@@ -109,6 +109,7 @@ public sealed class WindowHost : IDisposable
         _gpu.Init();
         _scene.Init();
         _fonts.Init();
+        AudioDevice.InitRaylib();
         var dpi = Raylib.GetWindowScaleDPI();
         World.Screen.Dpi = 96f * (dpi.X > 0 ? dpi.X : 1f);
         World.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -131,8 +132,6 @@ public sealed class WindowHost : IDisposable
         if (Raylib.WindowShouldClose() || World.QuitRequested) return false;
 
         if (Raylib.IsWindowResized()) World.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        bool focused = Raylib.IsWindowFocused();
-        if (focused != _focused) { _focused = focused; World.SetFocus(focused); }
         bool minimised = Raylib.IsWindowMinimized();
         if (minimised != _minimised) { _minimised = minimised; World.SetPaused(minimised); }
 
@@ -162,7 +161,8 @@ public sealed class WindowHost : IDisposable
 
     void ApplyFrameRate()
     {
-        int fps = _options.UncappedFrameRate ? 0 : Math.Max(0, World.Clock.TargetFrameRate);
+        // A screenshot run steps the clock by fixed frames, so it need not wait for the wall clock either.
+        int fps = _options.UncappedFrameRate || _options.ScreenshotPath != null ? 0 : Math.Max(0, World.Clock.TargetFrameRate);
         if (fps == _appliedFps) return;
         _appliedFps = fps;
         Raylib.SetTargetFPS(fps);
@@ -198,57 +198,15 @@ public sealed class WindowHost : IDisposable
 
     // ---- input ----
 
-    static readonly (Key key, KeyboardKey raylib)[] s_keys =
-    {
-        (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Space, KeyboardKey.Space),
-        (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.R, KeyboardKey.R), (Key.P, KeyboardKey.P),
-        (Key.F, KeyboardKey.F), (Key.M, KeyboardKey.M), (Key.W, KeyboardKey.W), (Key.A, KeyboardKey.A), (Key.S, KeyboardKey.S),
-        (Key.D, KeyboardKey.D), (Key.Q, KeyboardKey.Q), (Key.E, KeyboardKey.E), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
-        (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
-        (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2), (Key.F3, KeyboardKey.F3), (Key.F4, KeyboardKey.F4), (Key.F5, KeyboardKey.F5),
-        (Key.F6, KeyboardKey.F6), (Key.F7, KeyboardKey.F7), (Key.F8, KeyboardKey.F8), (Key.F9, KeyboardKey.F9), (Key.F10, KeyboardKey.F10),
-        (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12),
-        (Key.Num0, KeyboardKey.Zero), (Key.Num1, KeyboardKey.One), (Key.Num2, KeyboardKey.Two), (Key.Num3, KeyboardKey.Three),
-        (Key.Num4, KeyboardKey.Four), (Key.Num5, KeyboardKey.Five), (Key.Num6, KeyboardKey.Six), (Key.Num7, KeyboardKey.Seven),
-        (Key.Num8, KeyboardKey.Eight), (Key.Num9, KeyboardKey.Nine),
-    };
-
     /// <summary>
-    /// Fills the frame's input from the mouse and keyboard: the left button is finger 0 (positions in
-    /// pixels from the bottom left), keys by name, typed characters.
+    /// Fills the frame's input: the desktop mapping of mouse and keyboard (the pointer is a finger in
+    /// the menus; in a match it can turn the emulated gyroscope), keys and typed characters. Also
+    /// follows the window's focus.
     /// </summary>
     public void PollInput(World world)
     {
-        if (InputMapper != null)
-        {
-            InputMapper(world);
-            return;
-        }
-        var input = world.Input;
-        input.BeginFrame();
-        var m = Raylib.GetMousePosition();
-        var pos = new Vector2(m.X, Raylib.GetScreenHeight() - m.Y);
-        input.MousePosition = pos;
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        float dt = Raylib.GetFrameTime();
-        if (down && !_mouseDown)
-            input.AddTouch(new TouchPoint { FingerId = 0, Phase = TouchPhase.Began, Position = pos, DeltaTime = dt, TapCount = 1 });
-        else if (down)
-        {
-            var delta = pos - _lastMouse;
-            input.AddTouch(new TouchPoint { FingerId = 0, Phase = delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, Position = pos, DeltaPosition = delta, DeltaTime = dt, TapCount = 1 });
-        }
-        else if (_mouseDown)
-            input.AddTouch(new TouchPoint { FingerId = 0, Phase = TouchPhase.Ended, Position = pos, DeltaPosition = pos - _lastMouse, DeltaTime = dt, TapCount = 1 });
-        _mouseDown = down;
-        _lastMouse = pos;
-        foreach (var (key, raylib) in s_keys) input.SetKey(key, Raylib.IsKeyDown(raylib));
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            if (c is >= 0xD800 and <= 0xDFFF or > 0x10FFFF) continue;
-            if (c <= 0xFFFF) input.Type((char)c);
-            else foreach (var ch in char.ConvertFromUtf32(c)) input.Type(ch);
-        }
+        if (InputMapper != null) InputMapper(world);
+        else RaylibInput.Poll(world);
     }
 
     public void Dispose()
@@ -258,6 +216,7 @@ public sealed class WindowHost : IDisposable
         _fonts.Dispose();
         _scene.Dispose();
         _gpu.Dispose();
+        AudioDevice.Shutdown();
         Raylib.CloseWindow();
     }
 }

@@ -12,8 +12,9 @@ public enum LightType
 }
 
 /// <summary>
-/// A light for the lit shaders. The window host uses up to two directional and eight point lights
-/// (the brightest, nearest the camera); the ambient colours come from the first directional light
+/// A light for the lit shaders. The window host uses up to two directional lights, and for each object
+/// up to eight point lights whose range reaches it (nearest the camera first); the ambient colours
+/// come from the first directional light
 /// (a hemisphere: <see cref="AmbientSkyColor"/> from above, <see cref="AmbientGroundColor"/> from below).
 /// </summary>
 public sealed class Light : Component, IWorldRegistered

@@ -64,16 +64,8 @@ public static class ResourceStore
         if (s_assets.TryGetValue(path, out var a) && a is string s) return s;
         lock (s_assemblies)
         {
-            var dotted = path.Replace('/', '.');
             foreach (var asm in s_assemblies)
-                foreach (var name in asm.GetManifestResourceNames())
-                {
-                    if (!name.EndsWith("." + dotted + ".txt", StringComparison.Ordinal) && !name.EndsWith("." + dotted, StringComparison.Ordinal)) continue;
-                    using var stream = asm.GetManifestResourceStream(name);
-                    if (stream == null) continue;
-                    using var reader = new StreamReader(stream);
-                    return reader.ReadToEnd();
-                }
+                if (ReadEmbeddedText(asm, path) is { } embedded) return embedded;
         }
         lock (s_folders)
         {
@@ -85,6 +77,29 @@ public static class ResourceStore
         }
         return null;
     }
+
+    /// <summary>
+    /// An embedded text resource of one assembly by its path ("Localization/English/English"), with or
+    /// without ".txt"; null when the assembly has none. The build names embedded files by their folders
+    /// joined with dots, which is what is matched here.
+    /// </summary>
+    public static string? ReadEmbeddedText(Assembly assembly, string path)
+    {
+        var dotted = Normalize(path).Replace('/', '.');
+        foreach (var name in assembly.GetManifestResourceNames())
+        {
+            if (!name.EndsWith("." + dotted + ".txt", StringComparison.Ordinal) && !name.EndsWith("." + dotted, StringComparison.Ordinal) && name != dotted) continue;
+            using var stream = assembly.GetManifestResourceStream(name);
+            if (stream == null) continue;
+            using var reader = new StreamReader(stream, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            return reader.ReadToEnd();
+        }
+        return null;
+    }
+
+    /// <summary>A text resource split into lines (any line ending), or null when absent.</summary>
+    public static string[]? LoadLines(string path) =>
+        LoadText(path)?.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
 
     public static IEnumerable<string> Paths => s_assets.Keys.Concat(s_factories.Keys);
 

@@ -267,7 +267,8 @@ public sealed class World
         try
         {
             Clock.Advance(realDelta);
-            foreach (var s in _systems) s.BeforeUpdate(this);
+            // By index: a system may be installed during a frame (the first sound source made by a contact handler).
+            for (int i = 0; i < _systems.Count; i++) _systems[i].BeforeUpdate(this);
 
             int n = _components.Count;
             for (int i = 0; i < n; i++)
@@ -298,7 +299,7 @@ public sealed class World
                 var c = _components[i];
                 if (c.HasLateUpdate && c.Started && !c.DestroyedCalled && c.IsActiveAndEnabled) Guard(c, static x => x.LateUpdate());
             }
-            foreach (var s in _systems) s.AfterFrame(this);
+            for (int i = 0; i < _systems.Count; i++) _systems[i].AfterFrame(this);
             ProcessDestroyed();
             if (_componentsDirty)
             {

@@ -33,6 +33,32 @@ public static class AppStorage
         return Path.Combine(xdg, "plinkmore");
     }
 
+    /// <summary>
+    /// Applies the option "--data-dir DIR" (or "--data-dir=DIR") of a command line and returns the other
+    /// arguments. Without it the environment variable and then the XDG folder decide.
+    /// </summary>
+    public static string[] ApplyCommandLine(string[] args)
+    {
+        var rest = ParseCommandLine(args, out var dir);
+        if (dir != null) DataPath = dir;
+        return rest;
+    }
+
+    /// <summary>Finds "--data-dir DIR" or "--data-dir=DIR" (null when absent) and returns the other arguments.</summary>
+    public static string[] ParseCommandLine(string[] args, out string? dataDir)
+    {
+        dataDir = null;
+        var rest = new List<string>(args.Length);
+        for (int i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            if (a == "--data-dir" && i + 1 < args.Length) dataDir = args[++i];
+            else if (a.StartsWith("--data-dir=", StringComparison.Ordinal) && a.Length > "--data-dir=".Length) dataDir = a["--data-dir=".Length..];
+            else rest.Add(a);
+        }
+        return rest.ToArray();
+    }
+
     /// <summary>Full path of a file in the private folder.</summary>
     public static string PathOf(string fileName) => Path.Combine(DataPath, fileName);
 }

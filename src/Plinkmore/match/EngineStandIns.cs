@@ -3,34 +3,12 @@ using Plinkmore.Platform;
 using Plinkmore.Platform.Rendering;
 using Plinkmore.Platform.Scene;
 
-// Stand-ins for the engine's audio, rendering and physics types, which are being built on their own
+// Stand-ins for the engine's rendering and physics types, which are being built on their own
 // branches. The match code refers to them only through file-local aliases
 // (`using AudioClip = Plinkmore.EngineStandIns.AudioClip;`) and touches their members only in
 // match/Game.Engine.cs, so switching to the engine's real types is: delete this file, point the
 // aliases at the real types, and adjust the few calls in Game.Engine.cs.
 namespace Plinkmore.EngineStandIns;
-
-/// <summary>A sound made in code.</summary>
-public sealed class AudioClip
-{
-    public string Name = "";
-    public float Length;
-}
-
-/// <summary>A sound source on a scene object: one clip, volume, pitch, one-shots.</summary>
-public sealed class AudioSource : Component
-{
-    public AudioClip? Clip;
-    public float Volume = 1f;
-    public float Pitch = 1f;
-    public bool Loop;
-    public bool IsPlaying;
-    public float PlaybackTime;
-
-    public void Play() { IsPlaying = true; PlaybackTime = 0; }
-    public void Stop() { IsPlaying = false; }
-    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f) { }
-}
 
 public sealed class Shader
 {

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Plinkmore.Platform;
 using Plinkmore.Platform.Scene;
-using AudioClip = Plinkmore.EngineStandIns.AudioClip;
-using AudioSource = Plinkmore.EngineStandIns.AudioSource;
+using AudioClip = Plinkmore.Platform.Audio.AudioClip;
+using AudioSource = Plinkmore.Platform.Audio.AudioSource;
 using Camera = Plinkmore.Platform.Rendering.Camera;
 using Flare = Plinkmore.Platform.Rendering.Flare;
 using Material = Plinkmore.Platform.Rendering.Material;
@@ -42,8 +42,8 @@ public partial class Game
     static void RestartSource(AudioSource? source)
     {
         if (source == null) return;
+        // Play starts the clip from its beginning.
         source.Stop();
-        source.PlaybackTime = 0;
         source.Play();
     }
 

@@ -1,7 +1,7 @@
 using Plinkmore.Platform.Scene;
 using Plinkmore.Platform.Ui;
-using AudioClip = Plinkmore.EngineStandIns.AudioClip;
-using AudioSource = Plinkmore.EngineStandIns.AudioSource;
+using AudioClip = Plinkmore.Platform.Audio.AudioClip;
+using AudioSource = Plinkmore.Platform.Audio.AudioSource;
 using Material = Plinkmore.Platform.Rendering.Material;
 
 namespace Plinkmore;

@@ -20,7 +20,7 @@ public partial class Game
         LayerGoldBar = 29, LayerOyster = 30;
 
     /// <summary>The gun controller's small metal impact sounds, which the dice share.</summary>
-    public List<Plinkmore.EngineStandIns.AudioClip>? SmallMetalSounds => _guns?.SmallMetalSounds;
+    public List<Plinkmore.Platform.Audio.AudioClip>? SmallMetalSounds => _guns?.SmallMetalSounds;
 
     internal static bool IsTargetLayer(int layer) => layer is >= 10 and <= 30 and not 13 and not 27;
 

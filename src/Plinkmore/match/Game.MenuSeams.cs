@@ -1,5 +1,5 @@
 using Plinkmore.Platform;
-using AudioSource = Plinkmore.EngineStandIns.AudioSource;
+using AudioSource = Plinkmore.Platform.Audio.AudioSource;
 
 namespace Plinkmore;
 

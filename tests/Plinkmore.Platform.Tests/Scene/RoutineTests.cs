@@ -5,7 +5,6 @@ using Plinkmore.Platform.Scene;
 
 namespace Plinkmore.Platform.Tests.Scene;
 
-[Collection("Log")]
 public class RoutineTests
 {
     sealed class Recorder : Component
@@ -129,10 +128,8 @@ public class RoutineTests
     {
         var (_, rec) = Make();
         var lines = new List<string>();
-        var old = Log.Sink;
-        Log.Sink = (_, m) => lines.Add(m);
-        try { Assert.Null(rec.StartRoutine("NoSuchRoutine")); }
-        finally { Log.Sink = old; }
+        using (Log.Capture((_, m) => lines.Add(m)))
+            Assert.Null(rec.StartRoutine("NoSuchRoutine"));
         Assert.Contains(lines, l => l.Contains("NoSuchRoutine"));
     }
 }

@@ -5,7 +5,6 @@ using Plinkmore.Platform.Scene;
 
 namespace Plinkmore.Platform.Tests.Scene;
 
-[Collection("Log")]
 public class SceneTests
 {
     sealed class Receiver : Component
@@ -61,16 +60,13 @@ public class SceneTests
         Assert.Contains("Hit 3", r.Calls);
 
         var errors = new List<string>();
-        var old = Log.Sink;
-        Log.Sink = (level, m) => { if (level == Log.Level.Error) errors.Add(m); };
-        try
+        using (Log.Capture((level, m) => { if (level == Log.Level.Error) errors.Add(m); }))
         {
             Assert.Equal(0, obj.Notify("Nobody"));
             Assert.Empty(errors);                   // optional: dropped silently
             obj.Notify("Nobody", required: true);
             Assert.Single(errors);
         }
-        finally { Log.Sink = old; }
 
         obj.Notify("Begin", 7);                      // a routine handler starts as a routine
         Assert.Contains("Begin 7", r.Calls);

@@ -180,7 +180,8 @@ public class MachineAndPropTests
             g.SceneObject.AddComponent<Camera>();
             GalleryContent.Build(g);
         }).Open();
-        s.Host.RunFrames(2);
+        s.Gyro.Enabled = false; // the menu camera's own sway alone turns the view
+        s.Host.RunFrames(5);
         var lamp = Game.Instance!.Indoor!.Transform.Find("Lamp1")!.SceneObject;
         var light = lamp.GetComponent<Light>()!;
         var glass = lamp.Transform.Find("Bulb")!.SceneObject.GetComponent<MeshRenderer>()!;

@@ -4,8 +4,8 @@ using Plinkmore.Platform.Hosting;
 using Plinkmore.Platform.Scene;
 using Plinkmore.Platform.Storage;
 using Plinkmore.Platform.Ui;
-using Collider = Plinkmore.EngineStandIns.Collider;
-using RaycastHit = Plinkmore.EngineStandIns.RaycastHit;
+using Collider = Plinkmore.Platform.Physics.Collider;
+using RaycastHit = Plinkmore.Platform.Physics.RaycastHit;
 
 namespace Plinkmore.Tests.Match;
 
@@ -106,7 +106,7 @@ internal sealed class MatchScene : IDisposable
     /// <summary>A bullet of the player (or the opponent) arriving at the target, at its centre unless told.</summary>
     public void Hit(SceneObject target, Vector3? point = null, bool you = true, Vector3? origin = null)
     {
-        var collider = target.GetComponent<Collider>() ?? target.AddComponent<Collider>();
+        var collider = target.GetComponent<Collider>() ?? target.AddComponent<Plinkmore.Platform.Physics.BoxCollider>();
         var ray = new RaycastHit { Collider = collider, Point = point ?? target.Transform.Position };
         Main.Notify("GunsHit", new Guns.BulletInfo(you, ray, origin ?? Main.Transform.Position, default), required: true);
     }
@@ -134,7 +134,7 @@ internal static class Targets
         {
             var child = new SceneObject(childNames[i], root) { Layer = layer };
             child.Transform.LocalPosition = new Vector3(i * 0.5f - 1f, 0, 10);
-            child.AddComponent<Collider>();
+            child.AddComponent<Plinkmore.Platform.Physics.BoxCollider>();
         }
         return root;
     }

@@ -22,22 +22,24 @@ namespace Plinkmore.Platform.Hosting.Window;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     const int InstancingThreshold = 4;
+    /// <summary>Point lights considered per frame (one bit each in a draw's light mask).</summary>
+    const int MaxFramePoints = 64;
     const int CullFront = 0, CullBack = 1;
 
     struct Item
     {
-        public Renderer Renderer;
         public PMesh Mesh;
         public PMaterial Material;
         public Matrix4x4 World;
         public Color Tint;
         public float Distance;
+        public Vector3 BoundsMin, BoundsMax;
         public bool Mirrored;
         public int SortKey;
     }
 
     readonly GpuCache _gpu;
-    SurfaceProgram _plain = null!, _instanced = null!;
+    SurfaceProgram _plain = null!, _instanced = null!, _plainUnlit = null!, _instancedUnlit = null!;
     Raylib_cs.Shader _skyShader;
     Raylib_cs.Material _skyMaterial;
     int _skyZenith, _skyHorizon, _skyGround, _skySunDir, _skySunColor, _skyParams;
@@ -60,12 +62,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         LightDir = new Vector3[ShaderSources.MaxDirectional],
         LightColor = new Vector3[ShaderSources.MaxDirectional],
-        PointPos = new Vector4[ShaderSources.MaxPoint],
-        PointColor = new Vector3[ShaderSources.MaxPoint],
+        PointPos = new Vector4[MaxFramePoints],
+        PointColor = new Vector3[MaxFramePoints],
     };
 
     // Per camera while drawing.
-    Vector3 _camPos, _camRight, _camUp, _camForward;
+    Vector3 _camPos, _camRight, _camUp;
     Quaternion _camInverse;
     float _tanY, _tanX, _near, _far;
     bool _ortho;
@@ -77,8 +79,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Init()
     {
-        _plain = new SurfaceProgram(ShaderSources.SurfaceVertex, ShaderSources.SurfaceFragment, instanced: false);
-        _instanced = new SurfaceProgram(ShaderSources.SurfaceVertexInstanced, ShaderSources.SurfaceFragment, instanced: true);
+        _plain = new SurfaceProgram(ShaderSources.SurfaceVertex, ShaderSources.SurfaceFragment(lit: true), instanced: false);
+        _instanced = new SurfaceProgram(ShaderSources.SurfaceVertexInstanced, ShaderSources.SurfaceFragment(lit: true), instanced: true);
+        _plainUnlit = new SurfaceProgram(ShaderSources.SurfaceVertex, ShaderSources.SurfaceFragment(lit: false), instanced: false);
+        _instancedUnlit = new SurfaceProgram(ShaderSources.SurfaceVertexInstanced, ShaderSources.SurfaceFragment(lit: false), instanced: true);
         _skyShader = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _skyShader;
@@ -138,7 +142,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var rot = t.Rotation;
         _camRight = Vector3.Transform(Vector3.UnitX, rot);
         _camUp = Vector3.Transform(Vector3.UnitY, rot);
-        _camForward = Vector3.Transform(Vector3.UnitZ, rot);
         _camInverse = Quaternion.Conjugate(rot);
         _tanY = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
         _tanX = _tanY * cam.Aspect;
@@ -166,6 +169,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         PrepareLighting(reg);
         _plain.SetFrame(_lighting);
         _instanced.SetFrame(_lighting);
+        _plainUnlit.SetFrame(_lighting);
+        _instancedUnlit.SetFrame(_lighting);
         Collect(reg, cam.CullingMask);
 
         // Opaque: no blending (cheaper on a software rasteriser), depth written.
@@ -199,7 +204,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         // Back to the whole screen for the 2D sprites; the scissor still keeps them in this camera's part.
         Rlgl.Viewport(0, 0, sw, sh);
-        DrawLensFlares(cam, view, vx, vy, vw, vh, sh);
+        DrawLensFlares(view, vx, vy, vw, vh, sh);
         if (partial)
         {
             Rlgl.DrawRenderBatchActive();
@@ -306,12 +311,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             else _points.Add(l);
         }
-        if (_points.Count > ShaderSources.MaxPoint)
-        {
-            var cp = _camPos;
-            _points.Sort((a, b) => (Vector3.Distance(a.Transform.Position, cp) - a.Range).CompareTo(Vector3.Distance(b.Transform.Position, cp) - b.Range));
-        }
-        for (int i = 0; i < _points.Count && f.PointCount < ShaderSources.MaxPoint; i++)
+        // More lights than a draw can take: the ones nearest the camera (by their reach) come first.
+        if (_points.Count > ShaderSources.MaxPoint) _points.Sort(_byNearness ??= CompareNearness);
+        for (int i = 0; i < _points.Count && f.PointCount < MaxFramePoints; i++)
         {
             var l = _points[i];
             var p = l.Transform.Position;
@@ -347,7 +349,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
             var centre = Vector3.Transform(mr.Mesh.BoundsCenter, world);
             if (!InView(centre, mr.Mesh.BoundingRadius * k, out float dist)) continue;
-            Add(mr, mr.Mesh, world, dist);
+            Add(mr, mr.Mesh, world, dist, centre, WorldExtent(world, (mr.Mesh.BoundsMax - mr.Mesh.BoundsMin) * 0.5f));
         }
         var decals = reg.Decals;
         for (int i = 0; i < decals.Count; i++)
@@ -360,14 +362,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float radius = 0.71f * MathF.Max(d.Size.X * MathF.Abs(s.X), d.Size.Y * MathF.Abs(s.Z));
             if (!InView(pos, radius, out float dist)) continue;
             var mat = d.SharedMaterial ?? _defaultMaterial;
-            _decals.Add(new Item { Renderer = d, Mesh = _decalMesh, Material = mat, World = world, Tint = d.InstanceColor ?? Color.White, Distance = dist, Mirrored = world.GetDeterminant() < 0 });
+            var ext = WorldExtent(world, new Vector3(0.5f, 0, 0.5f));
+            _decals.Add(new Item { Mesh = _decalMesh, Material = mat, World = world, Tint = d.InstanceColor ?? Color.White, Distance = dist, BoundsMin = pos - ext, BoundsMax = pos + ext, Mirrored = world.GetDeterminant() < 0 });
         }
     }
 
-    void Add(Renderer r, PMesh mesh, Matrix4x4 world, float dist)
+    /// <summary>Half the size of the world box round a local box of half-size <paramref name="half"/>.</summary>
+    static Vector3 WorldExtent(in Matrix4x4 m, Vector3 half) => new(
+        MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
+        MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
+        MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
+
+    void Add(Renderer r, PMesh mesh, Matrix4x4 world, float dist, Vector3 centre, Vector3 extent)
     {
         var mat = r.SharedMaterial ?? _defaultMaterial;
-        var item = new Item { Renderer = r, Mesh = mesh, Material = mat, World = world, Tint = r.InstanceColor ?? Color.White, Distance = dist, Mirrored = world.GetDeterminant() < 0 };
+        var item = new Item { Mesh = mesh, Material = mat, World = world, Tint = r.InstanceColor ?? Color.White, Distance = dist, BoundsMin = centre - extent, BoundsMax = centre + extent, Mirrored = world.GetDeterminant() < 0 };
         switch (mat.Shader.Blend)
         {
             case BlendMode.Transparent: _blended.Add(item); break;
@@ -439,18 +448,53 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (n == 0) return;
         SetCulling(first.Material, false);
-        _instanced.SetMaterial(first.Material, Color.White, _gpu.GetTexture(first.Material.MainTexture));
+        var program = first.Material.Shader.Lit ? _instanced : _instancedUnlit;
+        if (first.Material.Shader.Lit)
+        {
+            Vector3 min = first.BoundsMin, max = first.BoundsMax;
+            for (int k = start + 1; k < start + count; k++)
+            {
+                min = Vector3.Min(min, _opaque[k].BoundsMin);
+                max = Vector3.Max(max, _opaque[k].BoundsMax);
+            }
+            program.SetPointLights(_lighting, LightsReaching(min, max));
+        }
+        program.SetMaterial(first.Material, Color.White, _gpu.GetTexture(first.Material.MainTexture));
         fixed (Matrix4x4* p = _instanceMatrices)
-            Raylib.DrawMeshInstanced(_gpu.GetMesh(first.Mesh, true), _instanced.Material, p, n);
+            Raylib.DrawMeshInstanced(_gpu.GetMesh(first.Mesh, true), program.Material, p, n);
         DrawCalls++;
     }
 
     void DrawItem(in Item it)
     {
         SetCulling(it.Material, it.Mirrored);
-        _plain.SetMaterial(it.Material, it.Tint, _gpu.GetTexture(it.Material.MainTexture));
-        Raylib.DrawMesh(_gpu.GetMesh(it.Mesh, false), _plain.Material, Matrix4x4.Transpose(it.World));
+        var program = it.Material.Shader.Lit ? _plain : _plainUnlit;
+        if (it.Material.Shader.Lit) program.SetPointLights(_lighting, LightsReaching(it.BoundsMin, it.BoundsMax));
+        program.SetMaterial(it.Material, it.Tint, _gpu.GetTexture(it.Material.MainTexture));
+        Raylib.DrawMesh(_gpu.GetMesh(it.Mesh, false), program.Material, Matrix4x4.Transpose(it.World));
         DrawCalls++;
+    }
+
+    Comparison<Light>? _byNearness;
+
+    int CompareNearness(Light a, Light b) =>
+        (Vector3.Distance(a.Transform.Position, _camPos) - a.Range).CompareTo(Vector3.Distance(b.Transform.Position, _camPos) - b.Range);
+
+    /// <summary>The point lights whose range reaches a world box, nearest the camera first, at most the shader's eight.</summary>
+    ulong LightsReaching(Vector3 min, Vector3 max)
+    {
+        ref var f = ref _lighting;
+        ulong mask = 0;
+        int n = 0;
+        for (int i = 0; i < f.PointCount && n < ShaderSources.MaxPoint; i++)
+        {
+            var p = f.PointPos[i];
+            var c = new Vector3(p.X, p.Y, p.Z);
+            if (Vector3.DistanceSquared(Vector3.Clamp(c, min, max), c) >= p.W * p.W) continue;
+            mask |= 1UL << i;
+            n++;
+        }
+        return mask;
     }
 
     static void SetCulling(PMaterial m, bool mirrored)
@@ -566,7 +610,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         (1.3f, 0.06f, 0, 0.55f), (1.6f, 0.2f, 1, 0.25f), (2.1f, 0.09f, 0, 0.4f),
     };
 
-    void DrawLensFlares(Camera cam, Matrix4x4 viewProjection, int vx, int vy, int vw, int vh, int screenHeight)
+    void DrawLensFlares(Matrix4x4 viewProjection, int vx, int vy, int vw, int vh, int screenHeight)
     {
         if (_lensFlares.Count == 0) return;
         Raylib.BeginBlendMode(RBlend.Additive);
@@ -616,6 +660,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _plain?.Dispose();
         _instanced?.Dispose();
+        _plainUnlit?.Dispose();
+        _instancedUnlit?.Dispose();
         if (_skyShader.Id != 0) Raylib.UnloadShader(_skyShader);
     }
 }

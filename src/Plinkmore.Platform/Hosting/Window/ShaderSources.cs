@@ -56,8 +56,10 @@ internal static class ShaderSources
         }
         """;
 
-    public const string SurfaceFragment = """
-        #version 330
+    /// <summary>The surface fragment program; <paramref name="lit"/> compiles the lighting in (unlit draws skip it entirely).</summary>
+    public static string SurfaceFragment(bool lit) => "#version 330\n" + (lit ? "#define LIT 1\n" : "") + SurfaceFragmentBody;
+
+    const string SurfaceFragmentBody = """
         in vec3 fragPos;
         in vec2 fragUv;
         in vec3 fragNormal;
@@ -90,7 +92,7 @@ internal static class ShaderSources
             vec3 col = base.rgb;
             vec3 toEye = u_viewPos - fragPos;
             float dist = length(toEye);
-            if (u_params.x > 0.5)
+        #ifdef LIT
             {
                 vec3 n = normalize(fragNormal);
                 vec3 v = toEye / max(dist, 1e-5);
@@ -126,6 +128,7 @@ internal static class ShaderSources
                 }
                 col = col * light + spec * u_params.y;
             }
+        #endif
             col += u_emission;
             float f = 1.0;
             if (u_fog.x > 2.5) { float k = u_fog.w * dist; f = exp(-k * k); }

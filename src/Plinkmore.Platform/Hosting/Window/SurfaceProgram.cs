@@ -17,6 +17,7 @@ internal struct FrameLighting
     public Vector3[] LightColor;
     public int LightCount;
     public Vector3 AmbientSky, AmbientGround;
+    /// <summary>Every point light in use this frame (up to 64); each draw takes the ones that reach it.</summary>
     public Vector4[] PointPos;
     public Vector3[] PointColor;
     public int PointCount;
@@ -72,14 +73,34 @@ internal sealed unsafe class SurfaceProgram : IDisposable
         Raylib.SetShaderValue(Shader, _lightCount, f.LightCount, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(Shader, _ambientSky, f.AmbientSky, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _ambientGround, f.AmbientGround, ShaderUniformDataType.Vec3);
-        if (f.PointCount > 0)
-        {
-            Raylib.SetShaderValueV(Shader, _pointPos, new Span<Vector4>(f.PointPos, 0, f.PointCount), ShaderUniformDataType.Vec4, f.PointCount);
-            Raylib.SetShaderValueV(Shader, _pointColor, new Span<Vector3>(f.PointColor, 0, f.PointCount), ShaderUniformDataType.Vec3, f.PointCount);
-        }
-        Raylib.SetShaderValue(Shader, _pointCount, f.PointCount, ShaderUniformDataType.Int);
+        _pointMask = ulong.MaxValue;
         Raylib.SetShaderValue(Shader, _fogColor, f.FogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _fog, f.Fog, ShaderUniformDataType.Vec4);
+    }
+
+    ulong _pointMask = ulong.MaxValue;
+    readonly Vector4[] _pointPosScratch = new Vector4[ShaderSources.MaxPoint];
+    readonly Vector3[] _pointColorScratch = new Vector3[ShaderSources.MaxPoint];
+
+    /// <summary>The point lights of the frame chosen by <paramref name="mask"/> (bit i: light i), set only when the choice changed.</summary>
+    public void SetPointLights(in FrameLighting f, ulong mask)
+    {
+        if (mask == _pointMask) return;
+        _pointMask = mask;
+        int n = 0;
+        for (int i = 0; i < f.PointCount && n < ShaderSources.MaxPoint; i++)
+        {
+            if ((mask & (1UL << i)) == 0) continue;
+            _pointPosScratch[n] = f.PointPos[i];
+            _pointColorScratch[n] = f.PointColor[i];
+            n++;
+        }
+        if (n > 0)
+        {
+            Raylib.SetShaderValueV(Shader, _pointPos, new Span<Vector4>(_pointPosScratch, 0, n), ShaderUniformDataType.Vec4, n);
+            Raylib.SetShaderValueV(Shader, _pointColor, new Span<Vector3>(_pointColorScratch, 0, n), ShaderUniformDataType.Vec3, n);
+        }
+        Raylib.SetShaderValue(Shader, _pointCount, n, ShaderUniformDataType.Int);
     }
 
     /// <summary>Sets what one material (times a tint) asks of the program and binds its texture.</summary>

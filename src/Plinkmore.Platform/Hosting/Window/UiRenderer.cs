@@ -83,6 +83,8 @@ internal sealed unsafe class UiRenderer
             switch (comps[i])
             {
                 case UiCanvas canvas when !canvas.Enabled: return;
+                // A root canvas further down draws itself, in its own order.
+                case UiCanvas canvas when canvas.IsRoot && canvas != root: return;
                 case UiGroup group: alpha *= group.Alpha; break;
             }
         }

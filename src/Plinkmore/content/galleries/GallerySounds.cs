@@ -1,5 +1,4 @@
-using AudioClip = Plinkmore.EngineStandIns.AudioClip;
-using AudioSource = Plinkmore.EngineStandIns.AudioSource;
+using Plinkmore.Platform.Audio;
 
 namespace Plinkmore.Content.Galleries;
 
@@ -27,8 +26,7 @@ public static class GallerySounds
         }
     }
 
-    static AudioClip MakeClip(string name, float[] samples) =>
-        new() { Name = name, Length = samples.Length / (float)Rate };
+    static AudioClip MakeClip(string name, float[] samples) => new(name, Rate, samples);
 
     // ---- building blocks ----
 

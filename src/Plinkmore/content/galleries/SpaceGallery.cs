@@ -217,7 +217,8 @@ public static class SpaceGallery
 
         var program = m.AddComponent<SlotMachineProgram>();
         for (int i = 0; i < GalleryTextures.SlotIconCount; i++) program.icons.Add(GalleryTextures.SlotIcon(i));
-        program.audioSource = m.AddComponent<Plinkmore.EngineStandIns.AudioSource>();
+        program.audioSource = m.AddComponent<Plinkmore.Platform.Audio.AudioSource>();
+        program.audioSource.PlayOnAwake = false;
         program.leverPullClip = GallerySounds.LeverPull;
         program.buttonPress1Clip = GallerySounds.ButtonPress1;
         program.buttonPress2Clip = GallerySounds.ButtonPress2;

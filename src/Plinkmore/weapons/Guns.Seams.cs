@@ -1,0 +1,139 @@
+using System.Numerics;
+using Plinkmore.Platform.Input;
+using Plinkmore.Platform.Services;
+using Plinkmore.Platform.Scene;
+
+namespace Plinkmore;
+
+// Calls from the gun and aiming code into parts of the game that are built elsewhere (the menu
+// framework's touch records, the screen scale and quality, the ads schedule). Each stand-in is
+// named after the operation it stands for; when that operation lands, its body here becomes a
+// one-line call and the rest of the gun code stays as it is.
+public partial class Guns
+{
+    /// <summary>One touch of the frame as the gun and aiming code see it (the menu framework's CustomTouch).</summary>
+    internal sealed class FrameTouch
+    {
+        /// <summary>-1 once a consumer has taken the touch.</summary>
+        public int fingerId;
+        public Vector2 position;
+        /// <summary>0 began, 1 moved, 2 stationary, 3 ended, 4 cancelled.</summary>
+        public int phase;
+        public Vector2 delta;
+        public float time;
+    }
+
+    static readonly List<FrameTouch> s_touches = new();
+    static readonly List<FrameTouch> s_touchPool = new();
+    static long s_touchFrame = -1;
+    static World? s_touchWorld;
+
+    /// <summary>Menus.Touches: this frame's touches in device order, built once per frame.</summary>
+    internal static List<FrameTouch> Touches
+    {
+        get
+        {
+            var world = World.Current;
+            if (world == null) { s_touches.Clear(); return s_touches; }
+            if (world.Time.FrameCount == s_touchFrame && ReferenceEquals(world, s_touchWorld)) return s_touches;
+            s_touchFrame = world.Time.FrameCount;
+            s_touchWorld = world;
+            s_touches.Clear();
+            var input = world.Input;
+            for (int i = 0; i < input.TouchCount; i++)
+            {
+                if (s_touchPool.Count <= i) s_touchPool.Add(new FrameTouch());
+                var t = s_touchPool[i];
+                var p = input.GetTouch(i);
+                t.fingerId = p.FingerId;
+                t.position = p.Position;
+                t.phase = (int)p.Phase;
+                t.delta = p.DeltaPosition;
+                t.time = p.DeltaTime;
+                s_touches.Add(t);
+            }
+            return s_touches;
+        }
+    }
+
+    /// <summary>Menus.RemoveTouch: takes the touch; false when another consumer had it first.</summary>
+    internal static bool RemoveTouch(FrameTouch touch)
+    {
+        if (touch.fingerId < 0) return false;
+        var list = Touches;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].fingerId == touch.fingerId)
+            {
+                list[i].fingerId = -1;
+                return true;
+            }
+        return false;
+    }
+
+    /// <summary>Menus.Began: the touch is in its first frame and could be taken.</summary>
+    internal static bool Began(FrameTouch touch) => touch.phase == 0 && RemoveTouch(touch);
+    internal static bool Moved(FrameTouch touch) => touch.phase == 1 && RemoveTouch(touch);
+    internal static bool Stationary(FrameTouch touch) => touch.phase == 2 && RemoveTouch(touch);
+
+    /// <summary>Settings.Scale: screen pixels per design point over the 480 by 320 canvas.</summary>
+    internal static float UiScale
+    {
+        get
+        {
+            var screen = World.Current?.Screen;
+            if (screen == null || screen.Width <= 0 || screen.Height <= 0) return 1f;
+            return screen.Width / (float)screen.Height > 1.5f ? screen.Height / 320f : screen.Width / 480f;
+        }
+    }
+
+    /// <summary>Settings.DPI: the screen density; a reported 0 counts as 163.</summary>
+    internal static float ScreenDpi
+    {
+        get
+        {
+            float dpi = World.Current?.Screen.Dpi ?? 163f;
+            return dpi > 0 ? dpi : 163f;
+        }
+    }
+
+    /// <summary>Settings.Quality: 1 on small screens, else 5.</summary>
+    internal static int GraphicsQuality => UiScale <= 1f ? 1 : 5;
+
+    /// <summary>Menus.HoldAds: an advertisement is being held on screen.</summary>
+    internal static bool AdsHeld => false;
+
+    /// <summary>Whether the device can vibrate (phones can; a desktop cannot).</summary>
+    static bool DeviceCanVibrate => World.Current is { } w && PlatformServices.Device(w).CanVibrate;
+}
+
+public partial class Guns
+{
+    // The device preference store ("UseGyro", "UseVibration"), apart from the save file.
+    internal static string GetPreference(string key)
+    {
+        var world = World.Current;
+        return world == null ? "" : PlatformServices.Preferences(world).GetString(key);
+    }
+
+    internal static void SetPreference(string key, string value)
+    {
+        var world = World.Current;
+        if (world != null) PlatformServices.Preferences(world).SetString(key, value);
+    }
+
+    /// <summary>
+    /// On the desktop, gyroscope aiming is the mouse: the pointer is captured while a match runs and
+    /// given back in the menus and on the game-over screen, whose buttons need it. R reloads in a match.
+    /// </summary>
+    static void SyncDesktopAiming()
+    {
+        var world = World.Current;
+        if (world == null || !world.Screen.IsDesktop) return;
+        // Taken at the load of a match (before the view is re-oriented), so the new view starts facing ahead.
+        bool inMatch = Menus.GameMode != 0 && !Menus.GameEnded;
+        bool capture = inMatch && Gyro.UseGyro;
+        var desktop = DesktopInput.For(world);
+        if (desktop.AimMode != capture) DesktopInput.CaptureForAiming(capture);
+        if (desktop.InMatch != inMatch) DesktopInput.MatchControls = inMatch;
+    }
+}

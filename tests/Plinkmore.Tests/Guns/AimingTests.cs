@@ -1,0 +1,191 @@
+using System.Numerics;
+using Plinkmore.Platform.Scene;
+
+namespace Plinkmore.Tests.Weapons;
+
+[Collection("Game")]
+public class AimingTests
+{
+    [Fact]
+    public void First_launch_without_a_gyroscope_stores_false_and_swipes()
+    {
+        using var s = new GunScene(gyroscope: true, deviceHasGyro: false);
+        Assert.Equal("false", Plinkmore.Guns.GetPreference("UseGyro"));
+        Assert.False(Gyro.UseGyro);
+        Gyro.ToggleGyro(true);
+        Assert.False(Gyro.UseGyro);
+        Assert.Equal("false", Plinkmore.Guns.GetPreference("UseGyro"));
+    }
+
+    [Fact]
+    public void First_launch_with_a_gyroscope_aims_with_it()
+    {
+        using var s = new GunScene(gyroscope: true);
+        Assert.Equal("true", Plinkmore.Guns.GetPreference("UseGyro"));
+        Assert.True(Gyro.UseGyro);
+    }
+
+    [Theory]
+    [InlineData(163f, 1f, 163f)]   // one degree per pixel on a 163-dpi screen
+    [InlineData(163f, 0.5f, 81.5f)]
+    [InlineData(326f, 1f, 81.5f)]  // a denser screen needs a longer drag
+    public void A_horizontal_swipe_on_the_left_half_turns_the_view(float dpi, float sensitivity, float degrees)
+    {
+        using var s = new GunScene();
+        s.World.Screen.Dpi = dpi;
+        s.StartMatch(0);
+        Gyro.SwipeSensitivity = sensitivity;
+        s.Host.Drag(new Vector2(200, 300), new Vector2(363, 300), 10);
+        s.Host.RunFrames(12);
+        Assert.Equal(degrees, Gyro.Rotation.Y, 0.01f);
+        Assert.Empty(s.Shots.Fired);
+        s.Host.RunSeconds(2);
+        Assert.Equal(degrees, s.Main.Transform.EulerAngles.Y, 0.5f);
+    }
+
+    [Theory]
+    [InlineData(false, -10f)]   // dragging up looks up (negative pitch)
+    [InlineData(true, 10f)]
+    public void Inverted_swiping_flips_the_vertical_turn(bool inverted, float pitch)
+    {
+        using var s = new GunScene();
+        s.Gyro.SwipeIsInverted = inverted;
+        s.StartMatch(0);
+        s.Host.Drag(new Vector2(200, 300), new Vector2(200, 310), 5);
+        s.Host.RunFrames(7);
+        Assert.Equal(pitch, Gyro.Rotation.X, 0.01f);
+    }
+
+    [Fact]
+    public void Only_the_first_left_half_touch_steers()
+    {
+        using var s = new GunScene();
+        s.StartMatch(0);
+        s.Host.Drag(new Vector2(200, 300), new Vector2(300, 300), 5, finger: 0);
+        s.Host.Drag(new Vector2(100, 200), new Vector2(500, 200), 5, finger: 1);
+        s.Host.RunFrames(7);
+        Assert.Equal(100f, Gyro.Rotation.Y, 0.01f);
+    }
+
+    [Fact]
+    public void Sensitivity_is_clamped_and_saved()
+    {
+        using var s = new GunScene();
+        Gyro.AdjustSwipeSensitivity(5f);
+        Assert.Equal(1.9f, Gyro.SwipeSensitivity);
+        Assert.Equal(1.9f, Saver.GetFloat("SwipeSensitivity"), 0.0001f);
+        Gyro.AdjustSwipeSensitivity(0f);
+        Assert.Equal(0.1f, Gyro.SwipeSensitivity);
+    }
+
+    [Fact]
+    public void The_recoil_kicks_the_view_up()
+    {
+        using var s = new GunScene();
+        s.StartMatch(0);
+        s.Host.Tap(GunScene.FirePoint);
+        float lowest = 0;
+        for (int k = 0; k < 20; k++)
+        {
+            s.Host.RunFrame();
+            var x = s.Main.Transform.EulerAngles.X;
+            lowest = MathF.Min(lowest, x > 180 ? x - 360 : x);
+        }
+        Assert.True(lowest < -0.5f, $"pitch {lowest}");
+    }
+
+    [Fact]
+    public void Gyroscope_aiming_follows_the_device_and_reorients_to_the_default_yaw()
+    {
+        using var s = new GunScene(gyroscope: true);
+        s.Gyro.DefaultYRotation = 30f;
+        s.StartMatch(0);
+        // The device held so that, unturned, the view would look 50 degrees to the right.
+        var look = Euler.FromEuler(0, 50, 0);
+        s.World.Input.GyroAttitude = Gyro.AttitudeFor(look);
+        s.Gyro.StartRoutine("ReorientGyro");
+        s.Host.RunSeconds(1);
+        var e = s.Main.Transform.EulerAngles;
+        Assert.Equal(30f, e.Y, 0.5f);
+        // The view looks the tilt offset higher than the device.
+        Assert.Equal(360f - 24f, e.X, 0.5f);
+
+        // Turning the device 10 degrees further turns the view with it.
+        s.World.Input.GyroAttitude = Gyro.AttitudeFor(Euler.FromEuler(0, 60, 0));
+        s.Host.RunSeconds(1);
+        Assert.Equal(40f, s.Main.Transform.EulerAngles.Y, 0.5f);
+    }
+
+    [Fact]
+    public void With_the_gyroscope_on_a_phone_reloading_needs_the_view_tilted_down()
+    {
+        using var s = new GunScene(gyroscope: true);
+        s.Guns.UseTilt = true;
+        s.StartMatch(1);
+        Plinkmore.Guns.AmmoRemaining = 0;
+        s.World.Input.GyroAttitude = Gyro.AttitudeFor(Euler.FromEuler(0, 0, 0));
+        s.Host.RunSeconds(0.5);
+        Assert.False(Plinkmore.Guns.TiltedDown);
+        s.Host.Drag(new Vector2(1200, 650), new Vector2(1200, 500), 3);
+        s.Host.RunFrames(5);
+        Assert.False(s.Guns.IsReloading);
+
+        // Looking 60 degrees down (with the 24-degree offset the device is tilted further).
+        s.World.Input.GyroAttitude = Gyro.AttitudeFor(Euler.FromEuler(84, 0, 0));
+        s.Host.RunSeconds(0.5);
+        Assert.True(Plinkmore.Guns.TiltedDown);
+        s.Host.Drag(new Vector2(1200, 650), new Vector2(1200, 500), 3);
+        s.Host.RunFrames(5);
+        Assert.True(s.Guns.IsReloading);
+    }
+}
+
+[Collection("Game")]
+public class DesktopAimingTests
+{
+    [Fact]
+    public void On_the_desktop_the_mouse_gyroscope_reloads_without_looking_down()
+    {
+        using var s = new GunScene(gyroscope: true);
+        Assert.False(s.Guns.UseTilt);
+        s.StartMatch(1);
+        Plinkmore.Guns.AmmoRemaining = 0;
+        s.World.Input.GyroAttitude = Gyro.AttitudeFor(Quaternion.Identity);
+        s.Host.RunSeconds(0.5);
+        s.Host.Drag(new Vector2(1200, 650), new Vector2(1200, 500), 3);
+        s.Host.RunFrames(5);
+        Assert.True(s.Guns.IsReloading);
+    }
+
+    [Fact]
+    public void The_mouse_is_captured_for_aiming_only_while_a_match_runs()
+    {
+        using var s = new GunScene(gyroscope: true);
+        var desktop = Plinkmore.Platform.Input.DesktopInput.For(s.World);
+        Assert.False(desktop.AimMode);
+        s.StartMatch(0);
+        Assert.True(desktop.AimMode);
+        Assert.True(desktop.InMatch);
+
+        Menus.GameEnded = true;   // the game-over screen's buttons need the pointer
+        s.Host.RunFrame();
+        Assert.False(desktop.AimMode);
+        Assert.False(desktop.InMatch);
+
+        Menus.GameMode = 0;
+        Menus.GameEnded = false;
+        s.Main.Notify("ResetVariables");
+        Plinkmore.Guns.Unequip();
+        Assert.False(desktop.AimMode);
+    }
+
+    [Fact]
+    public void Swipe_aiming_keeps_the_pointer_free_but_reloads_with_the_key()
+    {
+        using var s = new GunScene();
+        var desktop = Plinkmore.Platform.Input.DesktopInput.For(s.World);
+        s.StartMatch(0);
+        Assert.False(desktop.AimMode);
+        Assert.True(desktop.InMatch);
+    }
+}
