@@ -373,6 +373,7 @@ public static class TargetTemplates
         var s = ShadowPart(r, shadow, 2.8f);
         s.Transform.LocalPosition = new Vector3(0, 0.04f, 0);
         r.AddComponent<RobotAnimator>();
+        r.Transform.LocalScale = new Vector3(1.25f);
         return r;
     }
 
