@@ -6,7 +6,7 @@ namespace Plinkmore.Desktop;
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Plinkmore.Desktop [--headless [--seconds S]] [--screenshot FILE [--at SECONDS]] [--data-dir DIR] [--mode M [--seed S]]";
+        "usage: Plinkmore.Desktop [--headless [--seconds S]] [--screenshot FILE [--at SECONDS]] [--data-dir DIR] [--size WxH] [--menus SCREEN[:LANGUAGE]] [--mode M [--seed S]]";
 
     /// <summary>Run the game with no window (fixed clock, real-time pace).</summary>
     public bool Headless { get; private set; }
@@ -18,6 +18,11 @@ public sealed class DesktopOptions
     /// <summary>Headless only: stop after this much game time (run until stopped otherwise).</summary>
     public double? Seconds { get; private set; }
     public bool ShowHelp { get; private set; }
+    /// <summary>The window's size in pixels.</summary>
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    /// <summary>Show one menu screen with sample values (loading, popup, gameover, versus, hud, countdown), optionally in a language.</summary>
+    public string? Menus { get; private set; }
     /// <summary>Go straight into a practice match of mode 1 to 16 (a development shortcut).</summary>
     public int? Mode { get; private set; }
     /// <summary>The match seed for <see cref="Mode"/>: −1000 to 999, not 0; its sign is the side.</summary>
@@ -67,6 +72,20 @@ public sealed class DesktopOptions
                     if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int sd) || sd == 0 || sd < -1000 || sd > 999) { error = "--seed needs a seed from -1000 to 999, not 0"; return null; }
                     o.Seed = sd;
                     break;
+                case "--size":
+                {
+                    var f = Value()?.Split('x');
+                    if (f is not { Length: 2 } || !int.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
+                        !int.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w is < 160 or > 8192 || h is < 120 or > 8192)
+                    { error = "--size needs WIDTHxHEIGHT in pixels, for example 1920x1080"; return null; }
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                }
+                case "--menus":
+                    o.Menus = Value();
+                    if (string.IsNullOrWhiteSpace(o.Menus)) { error = "--menus needs a screen name"; return null; }
+                    break;
                 case "-h":
                 case "--help":
                     o.ShowHelp = true;
@@ -80,6 +99,7 @@ public sealed class DesktopOptions
         if (atGiven && o.ScreenshotPath == null) { error = "--at only goes with --screenshot"; return null; }
         if (o.Seconds != null && !o.Headless) { error = "--seconds only goes with --headless"; return null; }
         if (o.Seed != null && o.Mode == null) { error = "--seed only goes with --mode"; return null; }
+        if (o.Mode != null && o.Menus != null) { error = "--mode and --menus each choose the first scene; give one of them"; return null; }
         return o;
     }
 

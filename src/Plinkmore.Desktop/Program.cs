@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Plinkmore.Content;
 using Plinkmore.Platform;
 using Plinkmore.Platform.Demo;
 using Plinkmore.Platform.Hosting;
@@ -34,6 +35,16 @@ public static class Program
                 return 2;
             }
         }
+        if (options.Menus != null)
+        {
+            var showcase = MenuShowcase.For(options.Menus);
+            if (showcase == null)
+            {
+                Console.Error.WriteLine($"Plinkmore.Desktop: --menus knows {string.Join(", ", MenuShowcase.Screens)}");
+                return 2;
+            }
+            Boot = showcase;
+        }
         if (options.Mode is int mode) Boot = PracticeBoot.For(mode, options.Seed ?? -7);
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
@@ -42,6 +53,8 @@ public static class Program
     {
         using var host = new WindowHost(new WindowHostOptions
         {
+            Width = options.Width,
+            Height = options.Height,
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAt = options.ScreenshotAt,
         });
@@ -51,7 +64,7 @@ public static class Program
     /// <summary>The game with no window: fixed steps, paced to real time, until stopped, the game quits or --seconds ran out.</summary>
     static int RunHeadless(DesktopOptions options)
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(width: options.Width, height: options.Height);
         World.Current = host.World;
         using (host.World.MakeCurrent()) Boot(host.World);
         bool stop = false;

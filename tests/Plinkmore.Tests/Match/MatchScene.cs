@@ -1,6 +1,8 @@
 using System.Numerics;
 using Plinkmore.Platform;
 using Plinkmore.Platform.Hosting;
+using Plinkmore.Platform.Rendering;
+using Plinkmore.Platform.Resources;
 using Plinkmore.Platform.Scene;
 using Plinkmore.Platform.Storage;
 using Plinkmore.Platform.Ui;
@@ -57,6 +59,12 @@ internal sealed class MatchScene : IDisposable
         // Awards and cosmetic spread draw from the engine's generators; fixed seeds keep runs repeatable.
         Host.World.Random.Seed(20240611);
         Host.World.CosmeticRandom.Seed(7);
+        // The menu framework lays out every image with the picture of its name in the screen's size:
+        // the game's own where it has one (the countdown), a plain stand-in for the rest.
+        Plinkmore.Content.UiPictures.RegisterAll();
+        foreach (var name in HudImages)
+            foreach (var suffix in new[] { "", "@2x", "@2x~ipad" })
+                if (!ResourceStore.Paths.Contains(name + suffix)) ResourceStore.Register(name + suffix, new Picture(name + suffix, 1, 1));
         Gui = new SceneObject("GUI");
         foreach (var name in HudTexts) new SceneObject(name, Gui).AddComponent<UiText>();
         foreach (var name in HudImages) new SceneObject(name, Gui).AddComponent<UiImage>();
@@ -66,6 +74,8 @@ internal sealed class MatchScene : IDisposable
 
         Main = new SceneObject("Camera");
         Menus = Main.AddComponent<Menus>();
+        // Match timings are measured without the menus' fade before every load.
+        Menus.ModeChangeFadeOut = false;
         Game = Main.AddComponent<Game>();
         Guns = Main.AddComponent<Guns>();
         Gyro = Main.AddComponent<Gyro>();

@@ -1,0 +1,51 @@
+namespace Plinkmore;
+
+// Calls from the menu framework into parts of the game that are not built yet, by their own names,
+// with minimal bodies. Each goes when the part that owns it lands.
+public partial class Menus
+{
+    // Tutorial state (the tutorial's own code owns these).
+    public static bool IsTutorial;
+    /// <summary>The one button the tutorial allows; "" allows all.</summary>
+    public static string TutorialAllow = "";
+    public static int TutorialState;
+
+    // Real-time multiplayer and rematch state touched by the mode change.
+    public static bool IsRematch;
+    public static bool IsFriendMatch;
+
+    /// <summary>Publisher mode (store links): captures the back key.</summary>
+    public static bool PublisherMode;
+    public static bool CaptureBackKey;
+
+    /// <summary>Leaves the live match (real-time multiplayer).</summary>
+    public void GameCenterDisconnect() { }
+
+    /// <summary>Resets the rematch state.</summary>
+    public void RematchReset() { }
+
+    /// <summary>Button routers of the online screens and store links; they arrive with those screens.</summary>
+    void MoreWasPressed(string Name) { }
+    void LeaderboardsWasPressed(string Name) { }
+    void LoginWasPressed(string Name) { }
+    void FriendsWasPressed(string Name) { }
+    void RematchWasPressed(string Name) { }
+
+    /// <summary>Starts the rating request of the store links ("Rate" popup, first button).</summary>
+    public void RateApp() { }
+
+    /// <summary>Whether the system's on-screen keyboard is open; closes it when asked (the keyboard screen).</summary>
+    bool CloseSystemKeyboardIfOpen() => false;
+
+    [ResetsStatics]
+    static void ResetPending()
+    {
+        IsTutorial = false;
+        TutorialAllow = "";
+        TutorialState = 0;
+        IsRematch = false;
+        IsFriendMatch = false;
+        PublisherMode = false;
+        CaptureBackKey = false;
+    }
+}
