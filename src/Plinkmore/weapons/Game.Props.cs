@@ -93,11 +93,13 @@ public sealed class UFO : Component
     public Transform? Shadow;
     public Material? Mat;
     public Color Col;
+    MeshRenderer? _glow;
 
     protected override void Start()
     {
         Shadow = Transform.Find("Shadow");
-        Mat = Shadow?.SceneObject.GetComponent<MeshRenderer>()?.SharedMaterial;
+        _glow = Shadow?.SceneObject.GetComponent<MeshRenderer>();
+        Mat = _glow?.SharedMaterial;
         if (Mat != null) Col = Mat.GetColor("_TintColor");
     }
 
@@ -110,9 +112,8 @@ public sealed class UFO : Component
         Shadow.Position = s;
         float scale = (p.Y + 6f) * 1.5f + 9f;
         Shadow.LocalScale = new Vector3(scale, scale, scale);
-        // The renderer may have handed the shadow another material since the first frame (each UFO
-        // gets its own glow colour at set-up); follow it.
-        var current = Shadow.SceneObject.GetComponent<MeshRenderer>()?.SharedMaterial;
+        // The set-up may hand the glow another material after the first frame; follow it.
+        var current = _glow?.SharedMaterial;
         if (current != null && current != Mat)
         {
             Mat = current;
