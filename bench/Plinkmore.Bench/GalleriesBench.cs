@@ -11,22 +11,24 @@ namespace Plinkmore.Bench;
 /// The galleries: frames per second in a 1280×720 window (no frame cap; needs a display, so run it
 /// under Xvfb) for one mode of each suite shortly after its countdown, with the draw calls; and the
 /// headless wall time of a full 40-second practice match in every mode.
-/// Usage: galleries [seconds per window measurement]
+/// Usage: galleries [seconds per window measurement] [window modes...]
 /// </summary>
 public sealed class GalleriesBench : IBenchmark
 {
     public string Name => "galleries";
 
-    static readonly int[] WindowModes = { 1, 5, 7, 9, 15 };
+    static int[] s_windowModes = { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16 };
 
     public void Run(string[] args)
     {
         double seconds = args.Length > 0 && double.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : 3;
+        if (args.Length > 1)
+            s_windowModes = args.Skip(1).Select(a => int.TryParse(a, out int m) ? m : 0).Where(m => m is >= 1 and <= 16).ToArray();
         var sink = Log.Sink;
         Log.Sink = (level, message) => { if (level == Log.Level.Error) sink(level, message); };
         try
         {
-            Headless();
+            if (args.Length <= 1) Headless();
             Window(seconds);
         }
         finally { Log.Sink = sink; }
@@ -67,24 +69,35 @@ public sealed class GalleriesBench : IBenchmark
         }
         double lowest = double.MaxValue;
         int lowestMode = 0;
-        foreach (int mode in WindowModes)
+        GameReset.ResetAll();
+        // One window for all: after the first mode the next is loaded the way the game loads a match.
+        using var host = new WindowHost(new WindowHostOptions { Width = 1280, Height = 720, Resizable = false, UncappedFrameRate = true, Title = "Plinkmore galleries bench" });
+        if (!host.Open())
         {
-            GameReset.ResetAll();
-            using var host = new WindowHost(new WindowHostOptions { Width = 1280, Height = 720, Resizable = false, UncappedFrameRate = true, Title = "Plinkmore galleries bench" });
-            if (!host.Open())
+            Console.WriteLine("galleries_fps_1280x720: skipped (the window could not be opened)");
+            return;
+        }
+        host.Boot(PracticeBoot.For(s_windowModes[0], -7));
+        for (int k = 0; k < s_windowModes.Length; k++)
+        {
+            int mode = s_windowModes[k];
+            if (k > 0)
             {
-                Console.WriteLine("galleries_fps_1280x720: skipped (the window could not be opened)");
-                return;
+                var menus = Menus.Menu!;
+                menus.StartRoutine(menus.LoadGame(-mode), nameof(Menus.LoadGame));
             }
-            host.Boot(PracticeBoot.For(mode, -7));
             // through the countdown, with the uploads of the first frames
-            while (host.World.Clock.Time < 5.5 && host.RunFrame()) { }
+            double until = host.World.Clock.Time + 5.5;
+            while (host.World.Clock.Time < until && host.RunFrame()) { }
             int frames = 0;
             var sw = Stopwatch.StartNew();
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             while (sw.Elapsed.TotalSeconds < seconds && host.RunFrame()) frames++;
             sw.Stop();
+            double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
             double fps = frames / sw.Elapsed.TotalSeconds;
             Console.WriteLine($"galleries_fps_mode{mode}_1280x720: {fps:0.0} fps");
+            Console.WriteLine($"galleries_cpu_per_frame_mode{mode}: {cpuMs / Math.Max(1, frames):0.0} ms");
             Console.WriteLine($"galleries_draw_calls_mode{mode}: {host.DrawCalls} calls");
             if (fps < lowest) { lowest = fps; lowestMode = mode; }
         }
