@@ -88,7 +88,7 @@ public class GalleryMatchTests
             Assert.Equal(GalleryTextures.SlotIcon(TargetSequence.SlotIcon(spin, reel - 1, GalleryTextures.SlotIconCount)), program.ReelPicture(reel));
 
         s.Host.RunSeconds(1.5);
-        var bars = Game.GoldBars.Where(b => b != null && b.ActiveSelf).ToList();
+        var bars = Game.GoldBars.Where(b => b != null && b.ActiveSelf).Select(b => b!).ToList();
         Assert.Equal(jackpot ? icon + 1 : 0, bars.Count);
         if (!jackpot) return;
         // They drop from the chute at x = 300 + i − n/2 and land on the deck under physics.
