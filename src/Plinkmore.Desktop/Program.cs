@@ -51,6 +51,11 @@ public static class Program
                 return 2;
             }
         }
+        if (match != null && options.Menus != null)
+        {
+            Console.Error.WriteLine("Plinkmore.Desktop: --mode and --menus each choose the first scene; give one of them");
+            return 2;
+        }
         if (options.Menus != null)
         {
             var showcase = MenuShowcase.For(options.Menus);
