@@ -45,7 +45,7 @@ public sealed class MatchBot
     Collider? _target;
     Vector3 _aimOffset, _lastAimPoint;
     double _nextLook, _moveAfter, _nextTap, _reloadAskedAt;
-    bool _inMatch, _reloadAsked, _tapHeld;
+    bool _inMatch, _reloadAsked, _tapHeld, _swipeSetting;
     float _tremorYaw, _tremorPitch;
 
     public MatchBot(int seed) => _random = new GameRandom(seed);
@@ -87,7 +87,12 @@ public sealed class MatchBot
         _inMatch = false;
         _target = null;
         _reloadAsked = false;
-        if (World.Current is { } w) DesktopInput.For(w).AimMode = false;
+        if (_swipeSetting)
+        {
+            Gyro.UseGyro = false;
+            _swipeSetting = false;
+        }
+        if (World.Current is { } w) DesktopInput.CaptureForAiming(false);
     }
 
     void Play(World world, DesktopInput mapper, ref RawDesktopInput raw)
@@ -98,8 +103,15 @@ public sealed class MatchBot
         {
             // The match has begun: take the aim, as a player clicks into the window.
             _inMatch = true;
-            // The game takes the pointer for aiming itself; a player would click into the window.
-            if (Gyro.UseGyro && !mapper.AimMode) DesktopInput.CaptureForAiming(true);
+            // The bot aims with the mouse as the emulated gyroscope. When the game is set to swipe
+            // aiming it plays this match that way without touching the saved setting, and takes
+            // the pointer, as a player clicks into the window.
+            if (!Gyro.UseGyro)
+            {
+                Gyro.UseGyro = true;
+                _swipeSetting = true;
+            }
+            if (!mapper.AimMode) DesktopInput.CaptureForAiming(true);
             _nextLook = now;
             _nextTap = now + Draw(TapMin, TapMax);
             Taps = 0;
