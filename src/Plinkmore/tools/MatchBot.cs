@@ -92,7 +92,7 @@ public sealed class MatchBot
             Gyro.UseGyro = false;
             _swipeSetting = false;
         }
-        if (World.Current is { } w) DesktopInput.CaptureForAiming(false);
+        DesktopInput.CaptureForAiming(false);
     }
 
     void Play(World world, DesktopInput mapper, ref RawDesktopInput raw)
@@ -101,9 +101,8 @@ public sealed class MatchBot
         var cam = Game.Instance!.Transform;
         if (!_inMatch)
         {
-            // The match has begun: take the aim, as a player clicks into the window.
             _inMatch = true;
-            // The bot aims with the mouse as the emulated gyroscope. When the game is set to swipe
+            // The match has begun. The bot aims with the mouse as the emulated gyroscope. When the game is set to swipe
             // aiming it plays this match that way without touching the saved setting, and takes
             // the pointer, as a player clicks into the window.
             if (!Gyro.UseGyro)
