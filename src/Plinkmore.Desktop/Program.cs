@@ -51,6 +51,11 @@ public static class Program
                 return 2;
             }
         }
+        if (match != null && (options.Menus != null || options.Demo))
+        {
+            Console.Error.WriteLine("Plinkmore.Desktop: --mode, --menus and --demo each choose the first scene; give one of them");
+            return 2;
+        }
         if (options.Demo) Boot = DemoScene.Build;
         if (options.Menus != null)
         {

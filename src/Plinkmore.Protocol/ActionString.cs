@@ -64,7 +64,8 @@ public static class ActionString
     /// does not read as a number. Returns true when every entry read; false for an empty text or
     /// when the reading stopped early, in which case <paramref name="into"/> holds the entries before
     /// the bad one. Fields after the fourth are ignored; coordinates stay text, exactly as recorded.
-    /// A negative delay counts as no wait.
+    /// A negative delay counts as no wait. Entries past <see cref="ProtocolLimits.ActionMaxEntries"/>
+    /// are beyond what any match records and count as unreadable.
     /// </summary>
     public static bool Read(string? action, List<ActionEntry> into)
     {
@@ -73,6 +74,7 @@ public static class ActionString
         var start = 0;
         while (true)
         {
+            if (into.Count >= ProtocolLimits.ActionMaxEntries) return false;
             var end = action.IndexOf(Separators.ActionEntry, start, StringComparison.Ordinal);
             var length = (end < 0 ? action.Length : end) - start;
             if (!TryReadEntry(action, start, length, out var entry)) return false;
@@ -96,9 +98,7 @@ public static class ActionString
         var pointEnd = span.Length;
         for (var i = first + 1; i < span.Length; i++)
         {
-            if (span[i] != ',') continue;
-            if (++commas == 2) continue;
-            if (commas == 3) { pointEnd = i; break; }
+            if (span[i] == ',' && ++commas == 3) { pointEnd = i; break; }
         }
         if (commas < 2) return false;
         if (!TryReadDelay(span[..first], out var delay)) return false;

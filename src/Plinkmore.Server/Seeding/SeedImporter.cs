@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Plinkmore.Protocol;
+using Plinkmore.Server.Hosting;
 using Plinkmore.Server.Store;
 
 namespace Plinkmore.Server.Seeding;
@@ -23,7 +24,7 @@ public static class SeedImporter
             files = Directory.EnumerateFiles(path, "*", SearchOption.AllDirectories)
                 .Where(f => !Path.GetFileName(f).StartsWith('.'))
                 .Order(StringComparer.Ordinal);
-        else throw new FileNotFoundException($"seed path not found: {path}");
+        else throw new SettingsException($"seed path not found: {Path.GetFullPath(path)}");
 
         var total = new SeedResult(0, 0, 0);
         foreach (var file in files)

@@ -5,7 +5,7 @@ using Plinkmore.Platform.Scene;
 
 // Stand-ins for the engine's rendering and physics types, which are being built on their own
 // branches. The match code refers to them only through file-local aliases
-// (`using AudioClip = Plinkmore.Platform.Audio.AudioClip;`) and touches their members only in
+// (`using AudioClip = Plinkmore.EngineStandIns.AudioClip;`) and touches their members only in
 // match/Game.Engine.cs, so switching to the engine's real types is: delete this file, point the
 // aliases at the real types, and adjust the few calls in Game.Engine.cs.
 namespace Plinkmore.EngineStandIns;

@@ -267,14 +267,15 @@ public partial class Game
             shatter.Transform.LocalScale = new Vector3(plate.Transform.LocalScale.X / 0.14f);
             StoreShattered(shatter);
             var material = MaterialOf(plate);
-            var looks = World!.CosmeticRandom;
+            // Shards collide for two seconds and can stop a later shot: they fly by the shooter's side's draws.
+            var scatter = SideRandom(w == 1);
             foreach (var piece in shatter.Transform.Children)
             {
                 var shard = piece.SceneObject;
-                piece.LocalScale = new Vector3(looks.Range(0.3f, 1.2f) * 0.12f);
-                SetAngularVelocity(shard, new Vector3(looks.Range(-20, 20), looks.Range(-20, 20), looks.Range(8, 14)));
+                piece.LocalScale = new Vector3(scatter.Range(0.3f, 1.2f) * 0.12f);
+                SetAngularVelocity(shard, new Vector3(scatter.Range(-20, 20), scatter.Range(-20, 20), scatter.Range(8, 14)));
                 SetMaterial(shard, material);
-                SetVelocity(shard, new Vector3((pos.X - origin.X) * 2f + looks.Range(-30, 30), looks.Range(0, 15), looks.Range(10, 30)));
+                SetVelocity(shard, new Vector3((pos.X - origin.X) * 2f + scatter.Range(-30, 30), scatter.Range(0, 15), scatter.Range(10, 30)));
                 StartPartRoutine("DestroyShatterPieces", shard);
             }
         }
@@ -411,14 +412,15 @@ public partial class Game
         if (set == null) return;
         set.SetActive(true);
         float s = WasYou == 1 ? Transform.Position.X : Guns.OpponentBulletPosition.X;
-        var looks = World!.CosmeticRandom;
+        // Chips collide while they fly and can stop a later shot: they fly by the shooter's side's draws.
+        var scatter = SideRandom(WasYou == 1);
         foreach (var fragment in set.Transform.Children)
         {
             var piece = fragment.SceneObject;
             SetMainTextureFrom(MaterialOf(piece), Type);
             fragment.Position = Location;
-            SetAngularVelocity(piece, new Vector3(looks.Range(-20, 20), looks.Range(-20, 20), looks.Range(8, 14)));
-            SetVelocity(piece, new Vector3(looks.Range(Location.X - s - 15f, Location.X - s + 15f), looks.Range(0, 20), looks.Range(-10, 20)));
+            SetAngularVelocity(piece, new Vector3(scatter.Range(-20, 20), scatter.Range(-20, 20), scatter.Range(8, 14)));
+            SetVelocity(piece, new Vector3(scatter.Range(Location.X - s - 15f, Location.X - s + 15f), scatter.Range(0, 20), scatter.Range(-10, 20)));
         }
     }
 

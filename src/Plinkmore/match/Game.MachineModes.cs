@@ -1,8 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Plinkmore.Platform;
-using AudioClip = Plinkmore.Platform.Audio.AudioClip;
-using AudioSource = Plinkmore.Platform.Audio.AudioSource;
+using Plinkmore.Platform.Audio;
 using Plinkmore.Platform.Rendering;
 using Plinkmore.Platform.Routines;
 using Plinkmore.Platform.Scene;
@@ -68,11 +67,11 @@ public partial class Game
                 robot.Name = RobotNames[r];
                 RobotHealth[r] = 1f;
                 _robotSends[r]++;
-                if (r < RobotMat.Length && RobotMat[r] != null)
+                if (r < RobotMat.Length && RobotMat[r] is { } mat)
                 {
                     var body = ChildNamed(robot, "Robot2")?.GetComponent<MeshRenderer>();
-                    if (body != null) body.SharedMaterial = RobotMat[r];
-                    RobotMat[r].Color = new Color(0.75f, 0.75f, 0.75f, 0.75f);
+                    if (body != null) body.SharedMaterial = mat;
+                    mat.Color = new Color(0.75f, 0.75f, 0.75f, 0.75f);
                 }
             }
             float t = (float)(due - start);

@@ -3,10 +3,11 @@ using Plinkmore.Platform.Time;
 namespace Plinkmore;
 
 // The random push a hit gives a die, an anvil or a chain link changes where it flies, and so what the
-// next shots meet. Those draws come from a generator of each side of the gallery, seeded by the match
-// seed, rather than from the engine's generator (which the player's own spread and everything else
-// also draw from): a shooter on the left draws the same pushes whether it is the player recording
-// the match or that player's recording replayed as the opponent on another device.
+// next shots meet; so does the scatter of block chips and plate shards, which stop shots while they
+// fly. Those draws come from a generator of each side of the gallery, seeded by the match seed,
+// rather than from the engine's generator (which the player's own spread and everything else also
+// draw from): a shooter on the left draws the same pushes whether it is the player recording the
+// match or that player's recording replayed as the opponent on another device.
 public partial class Game
 {
     static readonly GameRandom s_leftSideRandom = new(1), s_rightSideRandom = new(1);

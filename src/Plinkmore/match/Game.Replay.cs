@@ -155,10 +155,9 @@ public partial class Game
         }
     }
 
-    /// <summary>Menus.LoadingMatchTextSet: the figures on the loading screen.</summary>
-    void ShowSearchFigures(int found, int searched) =>
-        SceneObject.Notify("LoadingMatchTextSet",
-            found.ToString(CultureInfo.InvariantCulture) + "/" + searched.ToString(CultureInfo.InvariantCulture));
+    /// <summary>The figures on the loading screen.</summary>
+    static void ShowSearchFigures(int found, int searched) =>
+        Menu?.LoadingMatchTextSet(found.ToString(CultureInfo.InvariantCulture) + "/" + searched.ToString(CultureInfo.InvariantCulture));
 
     [ResetsStatics]
     static void ResetReplay()

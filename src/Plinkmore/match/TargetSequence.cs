@@ -17,7 +17,7 @@ public static class TargetSequence
     public static int AbsSeed(int seed) => seed < 0 ? -seed : seed;
 
     /// <summary>Height of the outdoor ground at depth z (the range slopes up away from the players).</summary>
-    public static float Ground(float z) => 0.12884286f * z - 9.740857f;
+    public static float Ground(float z) => Game.OutdoorGroundPosition(z);
 
     /// <summary>Smoothstep of a fraction already clamped to 0..1.</summary>
     public static float Smooth(float s) => 3f * s * s - 2f * s * s * s;

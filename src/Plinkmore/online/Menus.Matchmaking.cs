@@ -134,8 +134,8 @@ public partial class Menus
         RetainingRandomSeed = false;
     }
 
-    /// <summary>The search found nothing it can play: popup "MatchmakingFailed" / "TryLater" once the popups are in.</summary>
-    void MatchmakingFailed() => Log.Info(Loc.L("MatchmakingFailed") + ": " + Loc.L("TryLater"));
+    /// <summary>The search found nothing it can play: the player stays in the menus and is told so.</summary>
+    void MatchmakingFailed() => Popup(Loc.L("MatchmakingFailed"), Loc.L("TryLater"));
 
     /// <summary>Appends text to the player's action string.</summary>
     public static void AppendMatchAction(string TheData) => MatchAction += TheData;

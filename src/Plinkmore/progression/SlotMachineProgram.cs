@@ -1,8 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Plinkmore.Platform;
-using AudioClip = Plinkmore.Platform.Audio.AudioClip;
-using AudioSource = Plinkmore.Platform.Audio.AudioSource;
+using Plinkmore.Platform.Audio;
 using Plinkmore.Platform.Rendering;
 using Plinkmore.Platform.Routines;
 using Plinkmore.Platform.Scene;

@@ -43,9 +43,9 @@ public sealed class MatchBot
     readonly GameRandom _random;
     readonly List<Collider> _colliders = new();
     Collider? _target;
-    Vector3 _aimOffset;
+    Vector3 _aimOffset, _lastAimPoint;
     double _nextLook, _moveAfter, _nextTap, _reloadAskedAt;
-    bool _inMatch, _reloadAsked, _tapHeld;
+    bool _inMatch, _reloadAsked, _tapHeld, _swipeSetting;
     float _tremorYaw, _tremorPitch;
 
     public MatchBot(int seed) => _random = new GameRandom(seed);
@@ -87,7 +87,12 @@ public sealed class MatchBot
         _inMatch = false;
         _target = null;
         _reloadAsked = false;
-        if (World.Current is { } w) DesktopInput.For(w).AimMode = false;
+        if (_swipeSetting)
+        {
+            Gyro.UseGyro = false;
+            _swipeSetting = false;
+        }
+        DesktopInput.CaptureForAiming(false);
     }
 
     void Play(World world, DesktopInput mapper, ref RawDesktopInput raw)
@@ -96,10 +101,16 @@ public sealed class MatchBot
         var cam = Game.Instance!.Transform;
         if (!_inMatch)
         {
-            // The match has begun: take the aim, as a player clicks into the window.
             _inMatch = true;
-            // The game takes the pointer for aiming itself; a player would click into the window.
-            if (Gyro.UseGyro && !mapper.AimMode) DesktopInput.CaptureForAiming(true);
+            // The match has begun. The bot aims with the mouse as the emulated gyroscope. When the game is set to swipe
+            // aiming it plays this match that way without touching the saved setting, and takes
+            // the pointer, as a player clicks into the window.
+            if (!Gyro.UseGyro)
+            {
+                Gyro.UseGyro = true;
+                _swipeSetting = true;
+            }
+            if (!mapper.AimMode) DesktopInput.CaptureForAiming(true);
             _nextLook = now;
             _nextTap = now + Draw(TapMin, TapMax);
             Taps = 0;
@@ -143,7 +154,10 @@ public sealed class MatchBot
         float pitch = MathF.Asin(Math.Clamp(-d.Y, -1f, 1f)) * Rad + _tremorPitch;
         Steer(mapper, ref raw, cam, yaw, pitch, direct: false);
 
-        if (now >= _nextTap && OnTarget(cam))
+        // A moving target is snapped at; a still one is worth the moment the crosshair takes to settle.
+        bool moving = Vector3.DistanceSquared(point, _lastAimPoint) > 0.02f * 0.02f;
+        _lastAimPoint = point;
+        if (now >= _nextTap && OnTarget(cam) && (moving || Steady(cam, point, now)))
         {
             raw.LeftPressed = true;
             raw.LeftDown = true;
@@ -154,6 +168,30 @@ public sealed class MatchBot
     }
 
     const float Rad = 180f / MathF.PI;
+
+    /// <summary>Longest a bot waits for its crosshair to settle on a small target before it fires anyway.</summary>
+    const float MaxSettle = 0.35f;
+
+    /// <summary>
+    /// Whether the crosshair has closed in enough for the target's size, as a player waits for the
+    /// crosshair's lines to come together after a shot or a swing before trying a small target.
+    /// </summary>
+    bool Steady(Transform cam, Vector3 point, double now)
+    {
+        var guns = Guns.This;
+        if (guns == null || _target == null) return true;
+        var held = (uint)Guns.CurrentGun < (uint)Guns.AllGuns.Length ? Guns.AllGuns[Guns.CurrentGun] : null;
+        float accuracy = held?.Accuracy ?? 0f;
+        // The gun's own spread (the same sum the shot draws from), in radians.
+        float spread = (guns.CrosshairDrift * 0.3f + (1f - accuracy) * 0.25f * 15f) * 0.0035f;
+        float settled = (1f - accuracy) * 0.25f * 15f * 0.0035f;
+        var e = _target.Bounds.Extents;
+        // The middle one of the three half-sizes: a face or a plate is thin one way and still easy to hit.
+        float size = MathF.Max(0.1f, MathF.Max(MathF.Min(e.X, e.Y), MathF.Min(MathF.Max(e.X, e.Y), e.Z)));
+        float reach = spread * Vector3.Distance(cam.Position, point);
+        if (reach <= size * 1.5f || spread <= settled * 1.25f) return true;
+        return now - _nextTap > MaxSettle;
+    }
 
     /// <summary>Moves the mouse so that the view turns towards the wanted yaw and pitch (degrees, pitch positive looks down).</summary>
     void Steer(DesktopInput mapper, ref RawDesktopInput raw, Transform cam, float yaw, float pitch, bool direct)
@@ -279,7 +317,8 @@ internal static class BotTargets
                 if (ufo == null || ufo != mine) return 0;
                 return o.Name == "0" ? 2 : 1;
             }
-            case Game.LayerFirework: return o.Name == "L" ? 2 : 1;
+            // A lit firework pays 2 but is already racing upwards: the standing ones are the better shot.
+            case Game.LayerFirework: return o.Name == "L" ? 0.8f : 1;
             case Game.LayerTire: return o == Game.InstantiatedTargets[0] ? 2 : 0;
             case Game.LayerTirePart: return o.Transform.Parent?.SceneObject == Game.InstantiatedTargets[0] ? 2 : 0;
             case Game.LayerMole: return 1;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Plinkmore.Platform;
@@ -55,7 +54,16 @@ public sealed class MatchRunner : IWorldSystem
         string? record = options.OpponentRecord?.Trim();
         if (options.OpponentFile != null)
         {
-            try { record = File.ReadAllText(options.OpponentFile).Trim(); }
+            try
+            {
+                // A record is a few tens of kilobytes at most; a file of records (a seed file) gives its first.
+                if (new FileInfo(options.OpponentFile).Length > MaxRecordFileBytes)
+                {
+                    error = $"--opponent: '{options.OpponentFile}' is far larger than a match record";
+                    return null;
+                }
+                record = FirstRecordLine(File.ReadAllLines(options.OpponentFile));
+            }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 error = $"--opponent: cannot read '{options.OpponentFile}': {ex.Message}";
@@ -82,6 +90,19 @@ public sealed class MatchRunner : IWorldSystem
             }
         }
         return new MatchRunner(options, record);
+    }
+
+    const long MaxRecordFileBytes = 1 << 20;
+
+    /// <summary>The first line that is not empty and not a "#" comment, trimmed; "" when there is none.</summary>
+    static string FirstRecordLine(string[] lines)
+    {
+        foreach (var line in lines)
+        {
+            var t = line.Trim();
+            if (t.Length > 0 && !t.StartsWith('#')) return t;
+        }
+        return "";
     }
 
     /// <summary>Seeds the engine's generators (when asked) and watches the world from its first frame.</summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Plinkmore.Platform;
+using Plinkmore.Platform.Input;
+using Plinkmore.Platform.Physics;
 using Plinkmore.Platform.Rendering;
 using Plinkmore.Platform.Scene;
 
@@ -91,11 +93,13 @@ public sealed class UFO : Component
     public Transform? Shadow;
     public Material? Mat;
     public Color Col;
+    MeshRenderer? _glow;
 
     protected override void Start()
     {
         Shadow = Transform.Find("Shadow");
-        Mat = Shadow?.SceneObject.GetComponent<MeshRenderer>()?.SharedMaterial;
+        _glow = Shadow?.SceneObject.GetComponent<MeshRenderer>();
+        Mat = _glow?.SharedMaterial;
         if (Mat != null) Col = Mat.GetColor("_TintColor");
     }
 
@@ -108,9 +112,8 @@ public sealed class UFO : Component
         Shadow.Position = s;
         float scale = (p.Y + 6f) * 1.5f + 9f;
         Shadow.LocalScale = new Vector3(scale, scale, scale);
-        // The renderer may have handed the shadow another material since the first frame (each UFO
-        // gets its own glow colour at set-up); follow it.
-        var current = Shadow.SceneObject.GetComponent<MeshRenderer>()?.SharedMaterial;
+        // The set-up may hand the glow another material after the first frame; follow it.
+        var current = _glow?.SharedMaterial;
         if (current != null && current != Mat)
         {
             Mat = current;
@@ -186,6 +189,7 @@ public sealed class LightSwitch : Component
 
     protected override void Update()
     {
+        if (WasTapped()) Toggle();
         bool on = lightSource != null && lightSource.Enabled;
         if (temp.Length >= 3)
         {
@@ -206,5 +210,27 @@ public sealed class LightSwitch : Component
     public void Toggle()
     {
         if (lightSource != null) lightSource.Enabled = !lightSource.Enabled;
+    }
+
+    /// <summary>
+    /// A touch began on this lamp's collider this frame. Only in the menus: during a match a tap is
+    /// a shot, and the gun takes it.
+    /// </summary>
+    bool WasTapped()
+    {
+        var input = World!.Input;
+        if (input.TouchCount == 0 || Menus.GameMode != 0) return false;
+        var cam = Camera.Main;
+        var physics = World.GetSystem<PhysicsWorld>();
+        if (cam == null || physics == null) return false;
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            var touch = input.GetTouch(i);
+            if (touch.Phase != TouchPhase.Began) continue;
+            cam.ScreenPointToRay(touch.Position, out var origin, out var direction);
+            if (physics.Raycast(origin, direction, out var hit, 200f, Physics.AllLayers) && hit.SceneObject == SceneObject)
+                return true;
+        }
+        return false;
     }
 }

@@ -88,7 +88,7 @@ public class GalleryMatchTests
             Assert.Equal(GalleryTextures.SlotIcon(TargetSequence.SlotIcon(spin, reel - 1, GalleryTextures.SlotIconCount)), program.ReelPicture(reel));
 
         s.Host.RunSeconds(1.5);
-        var bars = Game.GoldBars.Where(b => b != null && b.ActiveSelf).ToList();
+        var bars = Game.GoldBars.Where(b => b != null && b.ActiveSelf).Select(b => b!).ToList();
         Assert.Equal(jackpot ? icon + 1 : 0, bars.Count);
         if (!jackpot) return;
         // They drop from the chute at x = 300 + i − n/2 and land on the deck under physics.
@@ -202,6 +202,30 @@ public class GalleryMatchTests
             Assert.True(p.GetComponent<RigidBody>()!.IsKinematic);
             Assert.False(p.GetComponent<BoxCollider>()!.Enabled);
         });
+    }
+
+    [Fact]
+    public void A_shot_block_bursts_into_chips_that_fly_under_physics_in_its_own_colours()
+    {
+        using var s = Scene(-7);
+        s.StartMatch(-3);
+        SceneObject? block = null;
+        Assert.True(s.Host.RunUntil(() => (block = Game.InstantiatedTargets.FirstOrDefault(b => b != null && !b.IsDestroyed)) != null, 10));
+        var texture = block!.GetComponent<Plinkmore.Platform.Rendering.MeshRenderer>()!.SharedMaterial!.MainTexture;
+        int points = block.Name switch { "QZ0" => 1, "QZ1" => 3, _ => 9 };
+        s.Hit(block);
+        Assert.Equal(points, Game.ScoreYou);
+        s.Host.RunFrame();
+        Assert.True(block.IsDestroyed);
+        var set = Game.FragmentsYou0!;
+        Assert.True(set.ActiveSelf);
+        var chip = set.Transform.GetChild(0).SceneObject;
+        var chipMat = chip.GetComponent<Plinkmore.Platform.Rendering.MeshRenderer>()!.SharedMaterial!;
+        Assert.Same(texture, chipMat.MainTexture);
+        Assert.NotSame(chipMat, Game.FragmentsYou1!.Transform.GetChild(0).SceneObject.GetComponent<Plinkmore.Platform.Rendering.MeshRenderer>()!.SharedMaterial);
+        var from = chip.Transform.Position;
+        s.Host.RunSeconds(0.5);
+        Assert.True(Vector3.Distance(from, chip.Transform.Position) > 1f);
     }
 
     [Fact]

@@ -173,6 +173,34 @@ public class MachineAndPropTests
     }
 
     [Fact]
+    public void Tapping_a_lamp_in_the_menus_switches_it_and_its_bulb_off_and_on()
+    {
+        using var s = new MatchScene(configure: g =>
+        {
+            g.SceneObject.AddComponent<Camera>();
+            GalleryContent.Build(g);
+        }).Open();
+        s.Gyro.Enabled = false; // the menu camera's own sway alone turns the view
+        s.Host.RunFrames(5);
+        var lamp = Game.Instance!.Indoor!.Transform.Find("Lamp1")!.SceneObject;
+        var light = lamp.GetComponent<Light>()!;
+        var glass = lamp.Transform.Find("Bulb")!.SceneObject.GetComponent<MeshRenderer>()!;
+        var lit = glass.SharedMaterial;
+        Assert.True(light.Enabled);
+        var cam = s.Main.GetComponent<Camera>()!;
+        var screen = cam.WorldToScreenPoint(lamp.Transform.Position);
+        Assert.True(screen.Z > 0, "the lamp is in view from the menu camera");
+        s.Host.Tap(new Vector2(screen.X, screen.Y));
+        s.Host.RunFrames(3);
+        Assert.False(light.Enabled);
+        Assert.NotEqual(lit, glass.SharedMaterial);
+        s.Host.Tap(new Vector2(screen.X, screen.Y));
+        s.Host.RunFrames(3);
+        Assert.True(light.Enabled);
+        Assert.Equal(lit, glass.SharedMaterial);
+    }
+
+    [Fact]
     public void A_balloon_at_depth_40_casts_its_shadow_on_the_slope()
     {
         var rig = new GalleryRig(-7, -9, 100f, 5f);

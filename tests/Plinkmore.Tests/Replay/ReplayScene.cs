@@ -4,18 +4,15 @@ using Plinkmore.Tests.Match;
 namespace Plinkmore.Tests.Replay;
 
 /// <summary>
-/// Sits on the main object beside the controllers and hears what the replay hands on by name: the
-/// opponent's shots (with the run time they were fired at) and the search screen's figures.
+/// Sits on the main object beside the controllers and hears the opponent's shots the replay hands on
+/// by name, with the run time they were fired at.
 /// </summary>
 internal sealed class ReplayProbe : Component
 {
     public readonly List<(double At, string Point)> Shots = new();
-    public readonly List<string> SearchTexts = new();
 
     public void OpponentFire(string RayDestinationString) =>
         Shots.Add((World!.Time.Time - Game.RunStartTime, RayDestinationString));
-
-    public void LoadingMatchTextSet(string TheText) => SearchTexts.Add(TheText);
 }
 
 internal static class ReplayScene

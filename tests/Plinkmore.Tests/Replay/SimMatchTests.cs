@@ -125,15 +125,22 @@ public class SimMatchTests
     [Fact]
     public void TheSearchCounterShowsFoundSlashSearchedAndStopsAfterTwoToFourFinds()
     {
-        var (scene, probe) = ReplayScene.Open();
-        using var _ = scene;
+        var (scene, _) = ReplayScene.Open();
+        using var _s = scene;
+        var text = new Plinkmore.Platform.Scene.SceneObject("LoadingMatchText").AddComponent<Plinkmore.Platform.Ui.UiText>();
+        Menus.LoadingMatchText = text;
+        var shown = new List<string>();
         scene.Game.StartRoutine(nameof(Game.FakeFindMatch));
-        Assert.Equal("0/0", probe.SearchTexts[0]);
-        scene.Host.RunSeconds(30);
+        Assert.Equal("0/0", text.Text);
+        for (int i = 0; i < 30 * 60; i++)
+        {
+            scene.Host.RunFrame();
+            if (shown.Count == 0 || shown[^1] != text.Text) shown.Add(text.Text);
+        }
         Assert.False(scene.Game.IsRoutineRunning(nameof(Game.FakeFindMatch)));
-        var last = probe.SearchTexts[^1].Split('/');
+        var last = shown[^1].Split('/');
         Assert.InRange(int.Parse(last[0], CultureInfo.InvariantCulture), 2, 4);
-        Assert.True(int.Parse(last[1], CultureInfo.InvariantCulture) >= 0);
-        Assert.All(probe.SearchTexts, t => Assert.Matches(@"^\d/\d+$", t));
+        Assert.True(int.Parse(last[1], CultureInfo.InvariantCulture) > 0);
+        Assert.All(shown, t => Assert.Matches(@"^\d/\d+$", t));
     }
 }

@@ -1,5 +1,4 @@
-using AudioClip = Plinkmore.Platform.Audio.AudioClip;
-using AudioSource = Plinkmore.Platform.Audio.AudioSource;
+using Plinkmore.Platform.Audio;
 using Plinkmore.Platform.Scene;
 
 namespace Plinkmore.Content.Galleries;
@@ -39,22 +38,29 @@ public static class GalleryContent
 
         // Sources on the main object: effects, the fireworks' whistle and bangs, the engines.
         var main = g.SceneObject;
-        g.FX ??= main.AddComponent<AudioSource>();
-        g.FireworkWhistleAudio ??= main.AddComponent<AudioSource>();
-        g.FireworkAudio ??= main.AddComponent<AudioSource>();
+        g.FX ??= Source(main);
+        g.FireworkWhistleAudio ??= Source(main);
+        g.FireworkAudio ??= Source(main);
         if (g.CarAudio == null)
         {
-            g.CarAudio = main.AddComponent<AudioSource>();
+            g.CarAudio = Source(main);
             g.CarAudio.Clip = GallerySounds.CarEngine;
             g.CarAudio.Loop = true;
             g.CarAudio.Volume = 0f;
         }
         if (g.UFOAudio == null)
         {
-            g.UFOAudio = main.AddComponent<AudioSource>();
+            g.UFOAudio = Source(main);
             g.UFOAudio.Clip = GallerySounds.UFOHum;
             g.UFOAudio.Loop = true;
             g.UFOAudio.Volume = 0f;
         }
+    }
+
+    static AudioSource Source(SceneObject on)
+    {
+        var s = on.AddComponent<AudioSource>();
+        s.PlayOnAwake = false;
+        return s;
     }
 }

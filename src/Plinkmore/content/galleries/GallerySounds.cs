@@ -1,5 +1,4 @@
-using AudioClip = Plinkmore.Platform.Audio.AudioClip;
-using AudioSource = Plinkmore.Platform.Audio.AudioSource;
+using Plinkmore.Platform.Audio;
 
 namespace Plinkmore.Content.Galleries;
 
@@ -27,8 +26,7 @@ public static class GallerySounds
         }
     }
 
-    static AudioClip MakeClip(string name, float[] samples) =>
-        new(name, Rate, samples);
+    static AudioClip MakeClip(string name, float[] samples) => new(name, Rate, samples);
 
     // ---- building blocks ----
 

@@ -542,20 +542,19 @@ public static class GalleryTextures
     }), repeat: false);
 
     /// <summary>The night sky for the space dome: stars of several sizes and colours over faint nebulae.</summary>
-    public static Picture StarField => Cached("StarField", 2048, 1024, p =>
+    public static Picture StarField => Cached("StarField", 1024, 512, p =>
     {
         Each(p, (x, y) =>
         {
-            float n = Fbm(x, y, 2048, 4, 4, 231);
-            float m = Fbm(x, y, 2048, 8, 3, 233);
+            float n = Fbm(x, y, 1024, 4, 3, 231);
             float neb = MathF.Max(0, n - 0.5f) * 0.5f;
-            return new Color(0.01f + neb * 0.5f * m, 0.01f + neb * 0.15f, 0.03f + neb * 0.8f);
+            return new Color(0.01f + neb * 0.3f, 0.01f + neb * 0.15f, 0.03f + neb * 0.8f);
         });
-        for (int i = 0; i < 6000; i++)
+        for (int i = 0; i < 3000; i++)
         {
-            float x = Rand(i, 1, 241) * 2048, y = Rand(i, 2, 241) * 1024;
+            float x = Rand(i, 1, 241) * 1024, y = Rand(i, 2, 241) * 512;
             float b = Rand(i, 3, 241);
-            float size = b > 0.985f ? 2.2f : b > 0.9f ? 1.3f : 0.75f;
+            float size = b > 0.985f ? 1.4f : b > 0.9f ? 0.9f : 0.55f;
             float hue = Rand(i, 4, 241);
             var c = hue < 0.15f ? new Color(1f, 0.8f, 0.6f) : hue < 0.3f ? new Color(0.7f, 0.8f, 1f) : new Color(1, 1, 1);
             Disc(p, x, y, size, c * (0.5f + 0.5f * b));

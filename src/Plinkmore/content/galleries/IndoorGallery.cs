@@ -210,11 +210,14 @@ public static class IndoorGallery
                 Part("Cap", bulb, GalleryMeshes.BulbSocket, brass, new Vector3(0, 0.45f, 0), new Vector3(-90, 0, 0), Vector3.One);
                 Part("Glow", bulb, UnitQuad, halo, new Vector3(0, 0, -0.2f), null, new Vector3(5f));
                 var filament = Part("Filament", lamp, UnitSphere, bulbOn, Vector3.Zero, null, new Vector3(0.2f));
+                // The rear row glows but casts no light: point lights are the expensive part of a
+                // frame on a software rasteriser, and six of them light the hall.
                 var light = lamp.AddComponent<Light>();
                 light.Type = LightType.Point;
                 light.Color = new Color(1f, 0.82f, 0.55f);
-                light.Intensity = 1.3f;
-                light.Range = 18f;
+                light.Intensity = 1.4f;
+                light.Range = 13f;
+                light.Enabled = z < 40f;
                 var flareObj = Obj("Flare", lamp, Vector3.Zero);
                 var f = flareObj.AddComponent<Flare>();
                 f.Color = new Color(1f, 0.85f, 0.6f);

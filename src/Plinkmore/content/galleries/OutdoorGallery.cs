@@ -206,8 +206,11 @@ public static class OutdoorGallery
     static void Barn(StaticBatch b, Vector3 at, Material walls, Material roof, Material trim)
     {
         b.Block(at + new Vector3(-7, 0, -5), at + new Vector3(7, 9, 5), walls, 3f);
-        var prism = Shared("barnRoof", () => Meshes.Cylinder(1f, 1f, 3).Transformed(Place(Vector3.Zero, new Vector3(0, 0, 90), Vector3.One)));
-        b.Add(prism, at + new Vector3(0, 10.6f, 0), new Vector3(0, 90, 0), new Vector3(5.8f, 14.8f, 8.6f), roof);
+        // a gable roof: two pitched slabs meeting over the ridge, which runs from front to back
+        foreach (float side in new[] { -1f, 1f })
+            b.Add(TiledBox(new Vector3(8.6f, 0.4f, 11f), 2f), Place(at + new Vector3(side * 3.45f, 11.4f, 0), new Vector3(0, 0, -side * 34f), Vector3.One), roof);
+        var gable = Shared("gable", () => Meshes.Cylinder(1f, 1f, 3).Transformed(Place(Vector3.Zero, new Vector3(90, 0, 0), Vector3.One)));
+        b.Add(gable, at + new Vector3(0, 10.35f, 0), new Vector3(0, 0, 30), new Vector3(8.2f, 9.9f, 4.8f), walls);
         b.Block(at + new Vector3(-2.5f, 0, -5.05f), at + new Vector3(2.5f, 6, -5f), trim, 1f);
         b.Block(at + new Vector3(-2.3f, 0.2f, -5.1f), at + new Vector3(2.3f, 5.8f, -5.05f), walls, 1f);
         b.Add(UnitCube, at + new Vector3(0, 3f, -5.12f), new Vector3(0, 0, 50), new Vector3(0.25f, 7f, 0.05f), trim);

@@ -123,7 +123,7 @@ public static class SpaceGallery
 
         var body = new StaticBatch("Cabinet");
         // cabinet, relative to the machine's front centre
-        body.Block(new Vector3(-6.5f, SpaceLayout.Deck, 0.3f), new Vector3(6.5f, 11.5f, 4.5f), cabinet, 3f);
+        body.Block(new Vector3(-6.5f, SpaceLayout.Deck, 0.5f), new Vector3(6.5f, 11.5f, 4.5f), cabinet, 3f);
         body.Block(new Vector3(-7f, SpaceLayout.Deck, 0f), new Vector3(7f, SpaceLayout.Deck + 4.5f, 4.6f), cabinet, 3f);
         body.Block(new Vector3(-7.2f, SpaceLayout.Deck + 4.5f, -0.6f), new Vector3(7.2f, SpaceLayout.Deck + 5.1f, 4.6f), chrome, 2f);
         body.Add(Shared("slotCrown", () => Meshes.Cylinder(1f, 1f, 32).Transformed(Place(Vector3.Zero, new Vector3(0, 0, 90), Vector3.One))), new Vector3(0, 11.5f, 2.4f), new Vector3(13f, 3.2f, 2.1f), cabinet);
@@ -151,18 +151,19 @@ public static class SpaceGallery
         Box(solid, new Vector3(13f, 23f, 4f));
 
         // Background behind the reels (its colour plays), the reels and their overlays.
-        var back = Part("slotM_back", m, Shared("slotBack", () => Meshes.Quad(12.4f, 5.4f)), Lit("SlotBack", new Color(1, 1, 1), null, specular: 0.1f), new Vector3(0, 1.5f, 0.3f));
+        var back = Part("slotM_back", m, Shared("slotBack", () => Meshes.Quad(12.4f, 5.4f)), Lit("SlotBack", new Color(1, 1, 1), null, specular: 0.1f), new Vector3(0, 1.5f, 0.42f));
         back.GetComponent<MeshRenderer>()!.Material = Lit("SlotBackOwn", Color.White, null);
         var reelMesh = Shared("reel", () =>
         {
             // a shallow drum face: an arc of a cylinder whose axis is x, facing −z
             var b = new MeshBuilder("Reel");
             const int steps = 10;
+            const float radius = 7.5f, half = 0.3f;
             for (int i = 0; i <= steps; i++)
             {
-                float a = (-0.55f + 1.1f * i / steps);
+                float a = -half + 2f * half * i / steps;
                 var n = new Vector3(0, MathF.Sin(a), -MathF.Cos(a));
-                var p = new Vector3(0, 4.3f * MathF.Sin(a), 4.3f - 4.3f * MathF.Cos(a));
+                var p = new Vector3(0, radius * MathF.Sin(a), radius - radius * MathF.Cos(a));
                 b.AddVertex(p + new Vector3(-1.75f, 0, 0), n, new Vector2(0, i / (float)steps));
                 b.AddVertex(p + new Vector3(1.75f, 0, 0), n, new Vector2(1, i / (float)steps));
             }
@@ -173,7 +174,7 @@ public static class SpaceGallery
         for (int r = 1; r <= 3; r++)
         {
             float x = (r - 2) * 3.8f;
-            var reel = Part("roll_" + r, m, reelMesh, Lit("Reel" + r, Color.White, GalleryTextures.SlotIcon(r % GalleryTextures.SlotIconCount), specular: 0.3f), new Vector3(x, 1.5f, 0.15f));
+            var reel = Part("roll_" + r, m, reelMesh, Lit("Reel" + r, Color.White, GalleryTextures.SlotIcon(r % GalleryTextures.SlotIconCount), specular: 0.3f), new Vector3(x, 1.5f, 0.02f));
             reel.GetComponent<MeshRenderer>()!.Material = Lit("Reel" + r + "Own", Color.White, GalleryTextures.SlotIcon((r + 2) % GalleryTextures.SlotIconCount), specular: 0.3f);
             var over = Part("speed_" + r, m, blur, new Material(new Color(1, 1, 1, 0.85f), GalleryTextures.SpinBlur, Shader.UnlitTransparent, "Spin" + r), new Vector3(x, 1.5f, -0.05f));
             over.AddComponent<SlotSpeedFlow>();
@@ -218,6 +219,7 @@ public static class SpaceGallery
         var program = m.AddComponent<SlotMachineProgram>();
         for (int i = 0; i < GalleryTextures.SlotIconCount; i++) program.icons.Add(GalleryTextures.SlotIcon(i));
         program.audioSource = m.AddComponent<Plinkmore.Platform.Audio.AudioSource>();
+        program.audioSource.PlayOnAwake = false;
         program.leverPullClip = GallerySounds.LeverPull;
         program.buttonPress1Clip = GallerySounds.ButtonPress1;
         program.buttonPress2Clip = GallerySounds.ButtonPress2;

@@ -107,6 +107,7 @@ public static class TargetTemplates
             Body(f, 0.15f, drag: 0.05f);
         }
         set.SetActive(false);
+        set.AddComponent<FragmentSet>();
         return set;
     }
 
@@ -373,6 +374,7 @@ public static class TargetTemplates
         var s = ShadowPart(r, shadow, 2.8f);
         s.Transform.LocalPosition = new Vector3(0, 0.04f, 0);
         r.AddComponent<RobotAnimator>();
+        r.Transform.LocalScale = new Vector3(1.25f);
         return r;
     }
 
@@ -591,5 +593,25 @@ public static class TargetTemplates
         Part("Teeth", m, GalleryMeshes.MoleTeeth, Lit("MoleTeeth", new Color(0.98f, 0.96f, 0.9f), null), Vector3.Zero);
         Part("Paws", m, GalleryMeshes.MolePaws, Lit("MolePaws", new Color(0.9f, 0.55f, 0.55f), null), Vector3.Zero);
         return m;
+    }
+}
+
+/// <summary>
+/// On a pooled set of block fragments: each copy of the set gets a material of its own, so a burst
+/// takes its block's texture without repainting the other sets still in flight.
+/// </summary>
+public sealed class FragmentSet : Component
+{
+    protected override void Awake()
+    {
+        if (SceneObject.IsTemplate) return;
+        Material? own = null;
+        foreach (var child in Transform.Children)
+        {
+            var r = child.SceneObject.GetComponent<MeshRenderer>();
+            if (r?.SharedMaterial == null) continue;
+            own ??= new Material(r.SharedMaterial);
+            r.SharedMaterial = own;
+        }
     }
 }

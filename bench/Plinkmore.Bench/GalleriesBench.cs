@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Globalization;
+using Plinkmore.Desktop;
+using Plinkmore.Platform;
+using Plinkmore.Platform.Hosting;
+using Plinkmore.Platform.Scene;
+
+namespace Plinkmore.Bench;
+
+/// <summary>
+/// The galleries: frames per second in a 1280×720 window (no frame cap; needs a display, so run it
+/// under Xvfb) for one mode of each suite shortly after its countdown, with the draw calls; and the
+/// headless wall time of a full 40-second practice match in every mode.
+/// Usage: galleries [seconds per window measurement] [window modes...]
+/// </summary>
+public sealed class GalleriesBench : IBenchmark
+{
+    public string Name => "galleries";
+
+    static int[] s_windowModes = { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16 };
+
+    public void Run(string[] args)
+    {
+        double seconds = args.Length > 0 && double.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : 3;
+        if (args.Length > 1)
+            s_windowModes = args.Skip(1).Select(a => int.TryParse(a, out int m) ? m : 0).Where(m => m is >= 1 and <= 16).ToArray();
+        var sink = Log.Sink;
+        Log.Sink = (level, message) => { if (level == Log.Level.Error) sink(level, message); };
+        try
+        {
+            if (args.Length <= 1) Headless();
+            Window(seconds);
+        }
+        finally { Log.Sink = sink; }
+    }
+
+    static void Headless()
+    {
+        double total = 0, worst = 0;
+        int worstMode = 0;
+        for (int mode = 1; mode <= 16; mode++)
+        {
+            GameReset.ResetAll();
+            var host = new HeadlessHost();
+            World.Current = host.World;
+            PracticeBoot.Build(host.World, mode, -7);
+            host.RunFrames(3);
+            var sw = Stopwatch.StartNew();
+            // the countdown (about 3.3 s), the 40-second run and the game over
+            bool ended = host.RunUntil(() => Menus.GameEnded && !Game.Instance!.IsRoutineRunning("RunGame"), 50);
+            sw.Stop();
+            double ms = sw.Elapsed.TotalMilliseconds;
+            Console.WriteLine($"headless_match_mode{mode}: {ms:0} ms{(ended ? "" : " (did not end)")}");
+            total += ms;
+            if (ms > worst) { worst = ms; worstMode = mode; }
+        }
+        Console.WriteLine($"headless_match_all_modes: {total:0} ms");
+        Console.WriteLine($"headless_match_slowest: {worst:0} ms (mode {worstMode})");
+        Console.WriteLine($"headless_match_speed_slowest: {43.3 * 1000 / worst:0} x real time");
+    }
+
+    static void Window(double seconds)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.WriteLine("galleries_fps_1280x720: skipped (no display; run under Xvfb with DISPLAY set)");
+            return;
+        }
+        double lowest = double.MaxValue;
+        int lowestMode = 0;
+        GameReset.ResetAll();
+        // One window for all: after the first mode the next is loaded the way the game loads a match.
+        using var host = new WindowHost(new WindowHostOptions { Width = 1280, Height = 720, Resizable = false, UncappedFrameRate = true, Title = "Plinkmore galleries bench" });
+        if (!host.Open())
+        {
+            Console.WriteLine("galleries_fps_1280x720: skipped (the window could not be opened)");
+            return;
+        }
+        host.Boot(PracticeBoot.For(s_windowModes[0], -7));
+        for (int k = 0; k < s_windowModes.Length; k++)
+        {
+            int mode = s_windowModes[k];
+            if (k > 0)
+            {
+                var menus = Menus.Menu!;
+                menus.StartRoutine(menus.LoadGame(-mode), nameof(Menus.LoadGame));
+            }
+            // through the countdown, with the uploads of the first frames
+            double until = host.World.Clock.Time + 5.5;
+            while (host.World.Clock.Time < until && host.RunFrame()) { }
+            int frames = 0;
+            var sw = Stopwatch.StartNew();
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            while (sw.Elapsed.TotalSeconds < seconds && host.RunFrame()) frames++;
+            sw.Stop();
+            double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
+            double fps = frames / sw.Elapsed.TotalSeconds;
+            Console.WriteLine($"galleries_fps_mode{mode}_1280x720: {fps:0.0} fps");
+            Console.WriteLine($"galleries_cpu_per_frame_mode{mode}: {cpuMs / Math.Max(1, frames):0.0} ms");
+            Console.WriteLine($"galleries_draw_calls_mode{mode}: {host.DrawCalls} calls");
+            if (fps < lowest) { lowest = fps; lowestMode = mode; }
+        }
+        Console.WriteLine($"galleries_fps_heaviest_1280x720: {lowest:0.0} fps (mode {lowestMode})");
+    }
+}

@@ -1,0 +1,100 @@
+using System.Text.Json;
+using Plinkmore.Content;
+using Plinkmore.Platform.Scene;
+using Plinkmore.Tools;
+
+namespace Plinkmore.Tests.Replay;
+
+/// <summary>Whole matches played by the headless runner in the real game scene.</summary>
+[Collection("Game")]
+public class RunnerTests : IDisposable
+{
+    readonly string _dir = MatchRunner.ScratchFolder();
+
+    public void Dispose()
+    {
+        MatchRunner.DeleteFolder(_dir);
+        GameReset.ResetAll();
+    }
+
+    MatchReport Play(MatchRunOptions options, Action<World>? extra = null)
+    {
+        GameReset.ResetAll();
+        MatchRunner.DeleteFolder(_dir);
+        int code = MatchRunner.PlayHeadless(options, world => { GameScene.Build(world); extra?.Invoke(world); }, _dir, out var report, out var error);
+        Assert.True(code == 0, error);
+        return report!;
+    }
+
+    [Fact]
+    public void TheSameRunTwiceWritesTheSameReportApartFromTheWallClock()
+    {
+        string a = Path.Combine(_dir + "-a.json"), b = Path.Combine(_dir + "-b.json");
+        try
+        {
+            Play(MatchRunOptions.Practice(13, -222, bot: true, randomSeed: 9, reportFile: a));
+            Play(MatchRunOptions.Practice(13, -222, bot: true, randomSeed: 9, reportFile: b));
+            var first = JsonDocument.Parse(File.ReadAllText(a)).RootElement;
+            var second = JsonDocument.Parse(File.ReadAllText(b)).RootElement;
+            Assert.True(first.GetProperty("shotsFired").GetInt32() > 10, "the bot hardly played");
+            foreach (var p in first.EnumerateObject())
+                if (p.Name != "wallSeconds") Assert.Equal(p.Value.ToString(), second.GetProperty(p.Name).ToString());
+        }
+        finally
+        {
+            File.Delete(a);
+            File.Delete(b);
+        }
+    }
+
+    [Fact]
+    public void ABotsPracticeMatchReplayedAgainstAnIdlePlayerGivesTheOpponentTheRecordedScore()
+    {
+        // The oysters are big and sit still: no recorded point lies near an edge that the rounding
+        // of the action string could push it over (the replay benchmark measures the other modes).
+        var recorded = Play(MatchRunOptions.Practice(16, 375, bot: true, randomSeed: 16001));
+        Assert.True(recorded.ScoreYou > 5, $"the bot scored {recorded.ScoreYou}");
+        Assert.Equal(-16, recorded.Mode);
+        Assert.Equal(375, recorded.Seed);
+        Assert.StartsWith("16,0,Plinkbot,375,,,,0,,,", recorded.MatchRecord);
+        Assert.True(Plinkmore.Protocol.MatchRecord.TryParse(recorded.MatchRecord, out var record));
+        Assert.Equal(recorded.MatchAction, record.Action);
+        Assert.Equal(recorded.ShotsFired, record.Action!.Split(",,").Length);
+
+        var replayed = Play(MatchRunOptions.Against(16, recorded.MatchRecord, bot: false, randomSeed: 77));
+        Assert.Equal(16, replayed.Mode);
+        Assert.Equal(-375, replayed.Seed);
+        Assert.Equal(0, replayed.ScoreYou);
+        Assert.Equal(0, replayed.ShotsFired);
+        Assert.Equal(recorded.ScoreYou, replayed.ScoreOpp);
+    }
+
+    [Fact]
+    public void TheBotPlaysTheStoplightByItsLightsAndReloadsWhenEmpty()
+    {
+        var probe = new List<int>();
+        var report = Play(MatchRunOptions.Practice(8, 640, bot: true, randomSeed: 21), world =>
+        {
+            world.FindIncludingInactive("Camera")!.AddComponent<LightProbe>().States = probe;
+            // Set to swipe aiming: the bot still aims with the emulated gyroscope, and leaves the setting alone.
+            Gyro.ToggleGyro(false);
+        });
+        Assert.Equal("false", Guns.GetPreference("UseGyro"));
+        // More shots than a magazine holds: it reloaded; it shot the lights while they paid.
+        Assert.True(report.ShotsFired > 12, $"{report.ShotsFired} shots");
+        Assert.True(report.ScoreYou > 10, $"score {report.ScoreYou}");
+        Assert.True(probe.Count(s => s == 1) >= 10, "too few shots at a green light");
+        Assert.True(probe.Count(s => s == 2) * 10 <= probe.Count(s => s == 1), "the bot shoots red lights");
+    }
+
+    /// <summary>Records the light's state for every player bullet that lands on a stoplight.</summary>
+    sealed class LightProbe : Component
+    {
+        public List<int> States = new();
+
+        public void GunsHit(Guns.BulletInfo Bullet)
+        {
+            if (Bullet.WasYou && Bullet.RayHit.Collider?.SceneObject.Layer == Game.LayerReflex) States.Add(Game.ReflexTargetState);
+        }
+    }
+}
