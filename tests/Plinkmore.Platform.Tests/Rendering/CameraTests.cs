@@ -108,4 +108,37 @@ public class CameraTests
         Assert.Equal(250, centre.Y, 3);
         Assert.Equal(1f, cam.Aspect, 4);
     }
+
+    sealed class RecordingRenderer : IOffscreenRenderer
+    {
+        public readonly List<(Camera camera, Picture target, float aspect)> Calls = new();
+        public bool Render(Camera camera, Picture target)
+        {
+            Calls.Add((camera, target, camera.Aspect));
+            return true;
+        }
+    }
+
+    [Fact]
+    public void A_camera_with_a_target_picture_draws_into_it_when_asked_and_only_where_a_renderer_exists()
+    {
+        var host = new HeadlessHost(width: 1280, height: 720);
+        var cam = MakeCamera(host, Vector3.Zero, Vector3.Zero);
+        Assert.False(cam.Render());   // no target picture
+
+        cam.TargetTexture = new Picture("Shot", 400, 100);
+        Assert.Equal(4f, cam.Aspect, 4);
+        Assert.Equal(new System.Drawing.RectangleF(0, 0, 400, 100), cam.PixelRect);
+        Assert.Equal(200, cam.WorldToScreenPoint(new Vector3(0, 0, 5)).X, 3);
+        // The headless host draws nothing: the picture keeps what it held.
+        Assert.False(cam.Render());
+
+        var renderer = new RecordingRenderer();
+        host.World.Services.Set<IOffscreenRenderer>(renderer);
+        Assert.True(cam.Render());
+        Assert.Single(renderer.Calls);
+        Assert.Same(cam, renderer.Calls[0].camera);
+        Assert.Same(cam.TargetTexture, renderer.Calls[0].target);
+        Assert.Equal(4f, renderer.Calls[0].aspect, 4);
+    }
 }

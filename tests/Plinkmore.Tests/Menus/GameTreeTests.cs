@@ -89,8 +89,10 @@ public sealed class GameTreeTests : MenuFixture
             {
                 var words = n.SceneName.Split(' ');
                 var pic = words.Skip(1).FirstOrDefault(w => w.StartsWith('\''))?.Trim('\'') ?? words[0];
-                // Bars stretch along their length by design; rank badges are square and drawn by the ranks' code.
-                if (pic is not ("BarFill" or "BarEarned") && !pic.StartsWith("Badge"))
+                // Bars stretch along their length by design; rank badges are square and drawn by the ranks' code;
+                // the galleries' and guns' pictures are drawn by a camera in the shape of their rectangles.
+                bool drawn = System.Text.RegularExpressions.Regex.IsMatch(pic, "^(Suite|Modes|Weapons)[0-9]+$");
+                if (pic is not ("BarFill" or "BarEarned" or "StatBarFill") && !pic.StartsWith("Badge") && !drawn)
                 {
                     var (w, h, _) = UiPictures.Catalogue[pic];
                     Assert.True(MathF.Abs(w / h - n.Size.X / n.Size.Y) / (w / h) < 0.03f, $"{n.SceneName} ({n.Size}) against {pic} ({w}x{h})");

@@ -23,7 +23,8 @@ public abstract class GameSceneFixture : IDisposable
     protected readonly List<(Log.Level level, string line)> Logged = [];
     readonly Action<Log.Level, string> _previousSink;
 
-    protected GameSceneFixture(string? playerName = null, string language = "English", string? dataDir = null)
+    protected GameSceneFixture(string? playerName = null, string language = "English", string? dataDir = null, Action? preSave = null,
+        Action<World>? beforeBuild = null)
     {
         GameReset.ResetAll();
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "plinkmore-screens-" + Guid.NewGuid().ToString("N"));
@@ -36,17 +37,19 @@ public abstract class GameSceneFixture : IDisposable
         Host = new HeadlessHost();
         Host.World.Random.Seed(424242);
         Host.World.CosmeticRandom.Seed(5);
-        if (playerName != null)
+        if (playerName != null || preSave != null)
         {
-            // A returning player: the name is in the save before the game starts.
+            // A returning player: the name and whatever else is in the save before the game starts.
             Saver.Open();
-            Saver.Set("PlayerName", playerName);
+            if (playerName != null) Saver.Set("PlayerName", playerName);
+            preSave?.Invoke();
             Saver.Save();
             Saver.ResetStatics();
         }
         // The player sits at the desk: every frame's input comes through the desktop's mouse mapping.
         Desk = new MouseDesk();
         Host.InputMapper = Desk.FillInput;
+        beforeBuild?.Invoke(Host.World);
         using (Host.World.MakeCurrent()) Main = GameScene.Build(Host.World);
     }
 

@@ -23,6 +23,7 @@ public static partial class UiPictures
         c["ButtonBlueWide"] = (180, 38, p => Plate(p, Blue, 11));
         c["ButtonGreenSmall"] = (82, 30, p => Plate(p, Green, 9));
         c["ButtonBlueSmall"] = (82, 30, p => Plate(p, Blue, 9));
+        c["ButtonUpgrade"] = (40, 18, p => Plate(p, Green, 6));
         c["ButtonBack"] = (84, 30, BackButton);
         c["ButtonCompete"] = (176, 110, p => BigChoice(p, Crimson));
         c["ButtonPractice"] = (176, 110, p => BigChoice(p, Teal));
