@@ -89,6 +89,8 @@ public static class Program
             ScreenshotAt = options.ScreenshotAt,
         });
         if (match.Bot) host.InputMapper = runner.FillInput;
+        // A screenshot may be asked for after the match, of the game-over screen.
+        runner.QuitAtGameOver = options.ScreenshotPath == null;
         int code = host.Run(world =>
         {
             runner.Attach(world);

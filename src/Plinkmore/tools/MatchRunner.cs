@@ -38,6 +38,9 @@ public sealed class MatchRunner : IWorldSystem
     /// <summary>The bot playing the local player, when asked for.</summary>
     public MatchBot? Bot { get; private set; }
 
+    /// <summary>The run ends once game over begins; a window taking a later screenshot keeps the game going instead.</summary>
+    public bool QuitAtGameOver { get; set; } = true;
+
     /// <summary>The exit code once the run is over: 0 with a report written, 1 when the match could not be played.</summary>
     public int? ExitCode { get; private set; }
 
@@ -135,7 +138,12 @@ public sealed class MatchRunner : IWorldSystem
                 if (Game.Instance == null || menus == null || Menus.FirstOpen) return;
                 _shotsBefore = Saver.GetInt("ShotsFired");
                 _makesBefore = Saver.GetInt("Makes");
-                if (_options.Bot && Menus.PlayerName.Length == 0) Menus.PlayerName = MatchBot.PlayerName;
+                if (_options.Bot && Menus.PlayerName.Length == 0)
+                {
+                    Menus.PlayerName = MatchBot.PlayerName;
+                    // The ticker shows the name, as after a login.
+                    Game.Instance.LoginSubmitted();
+                }
                 if (_opponentRecord != null)
                 {
                     menus.StartMatch(_opponentRecord);
@@ -194,7 +202,7 @@ public sealed class MatchRunner : IWorldSystem
         }
         _stage = Stage.Done;
         ExitCode = 0;
-        world.Quit();
+        if (QuitAtGameOver) world.Quit();
     }
 
     void Fail(string why)

@@ -178,7 +178,7 @@ public static partial class UiPictures
     {
         Plate(p, Gray, 9);
         float cy = p.HeightPoints / 2 - 0.3f;
-        var chevron = Union(Capsule(17, cy, 23, cy - 6, 1.9f), Capsule(17, cy, 23, cy + 6, 1.9f));
+        var chevron = Union(Capsule(14, cy, 20, cy - 6, 1.9f), Capsule(14, cy, 20, cy + 6, 1.9f));
         p.Fill(Grow(chevron, 1f), Gray.Edge.WithAlpha(0.8f));
         p.Fill(chevron, Color.White);
     }
