@@ -121,6 +121,9 @@ public sealed class MatchRunner : IWorldSystem
     /// <summary>The bot's input for the coming frame (the hosts call this in place of their own input).</summary>
     public void FillInput(World world) => Bot?.FillInput(world);
 
+    /// <summary>True until game over has been reached (or the run failed).</summary>
+    public bool Running => _stage != Stage.Done;
+
     void IWorldSystem.BeforeUpdate(World world) { }
 
     void IWorldSystem.AfterFrame(World world)
@@ -194,8 +197,12 @@ public sealed class MatchRunner : IWorldSystem
         }
         _stage = Stage.Done;
         ExitCode = 0;
-        world.Quit();
+        // Headless runs end here; in the window the player watches game over and plays on.
+        if (QuitAtGameOver) world.Quit();
     }
+
+    /// <summary>Whether the run ends at game over (headless) or the game carries on (the window).</summary>
+    public bool QuitAtGameOver { get; set; } = true;
 
     void Fail(string why)
     {
