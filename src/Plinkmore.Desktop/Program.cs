@@ -3,6 +3,7 @@ using Plinkmore.Content;
 using Plinkmore.Platform;
 using Plinkmore.Platform.Demo;
 using Plinkmore.Platform.Hosting;
+using Plinkmore.Platform.Input;
 using Plinkmore.Platform.Scene;
 using Plinkmore.Platform.Storage;
 using Plinkmore.Tools;
@@ -88,9 +89,9 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAt = options.ScreenshotAt,
         });
-        if (match.Bot) host.InputMapper = runner.FillInput;
-        // A screenshot may be asked for after the match, of the game-over screen.
-        runner.QuitAtGameOver = options.ScreenshotPath == null;
+        runner.QuitAtGameOver = false;
+        // The bot plays the match; after game over the mouse is the player's again.
+        if (match.Bot) host.InputMapper = w => { if (runner.Running) runner.FillInput(w); else RaylibInput.Poll(w); };
         int code = host.Run(world =>
         {
             runner.Attach(world);

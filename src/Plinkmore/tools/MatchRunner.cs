@@ -38,9 +38,6 @@ public sealed class MatchRunner : IWorldSystem
     /// <summary>The bot playing the local player, when asked for.</summary>
     public MatchBot? Bot { get; private set; }
 
-    /// <summary>The run ends once game over begins; a window taking a later screenshot keeps the game going instead.</summary>
-    public bool QuitAtGameOver { get; set; } = true;
-
     /// <summary>The exit code once the run is over: 0 with a report written, 1 when the match could not be played.</summary>
     public int? ExitCode { get; private set; }
 
@@ -124,6 +121,9 @@ public sealed class MatchRunner : IWorldSystem
     /// <summary>The bot's input for the coming frame (the hosts call this in place of their own input).</summary>
     public void FillInput(World world) => Bot?.FillInput(world);
 
+    /// <summary>True until game over has been reached (or the run failed).</summary>
+    public bool Running => _stage != Stage.Done;
+
     void IWorldSystem.BeforeUpdate(World world) { }
 
     void IWorldSystem.AfterFrame(World world)
@@ -202,8 +202,12 @@ public sealed class MatchRunner : IWorldSystem
         }
         _stage = Stage.Done;
         ExitCode = 0;
+        // Headless runs end here; in the window the player watches game over and plays on.
         if (QuitAtGameOver) world.Quit();
     }
+
+    /// <summary>Whether the run ends at game over (headless) or the game carries on (the window).</summary>
+    public bool QuitAtGameOver { get; set; } = true;
 
     void Fail(string why)
     {
