@@ -51,7 +51,8 @@ public static class ScreenPictureStudio
             var path = name + suffix;
             if (!drawn)
             {
-                ResourceStore.RegisterLazy(path, () => ResourceStore.Load<Picture>(placeholder + suffix) ?? ResourceStore.Load<Picture>(placeholder)!);
+                // Registered outright, so that a picture drawn by an earlier game in this process is not kept.
+                if ((ResourceStore.Load<Picture>(placeholder + suffix) ?? ResourceStore.Load<Picture>(placeholder)) is { } stand) ResourceStore.Register(path, stand);
                 return;
             }
             // A picture as sharp as the screen shows it, dark until its shot is taken.
