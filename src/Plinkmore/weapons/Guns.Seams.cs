@@ -131,9 +131,38 @@ public partial class Guns
         if (world == null || !world.Screen.IsDesktop) return;
         // Taken at the load of a match (before the view is re-oriented), so the new view starts facing ahead.
         bool inMatch = Menus.GameMode != 0 && !Menus.GameEnded;
-        bool capture = inMatch && Gyro.UseGyro;
+        // A popup (the pause box) needs the pointer for its buttons.
+        bool popupOpen = IsShown(ref s_popupPanel);
+        bool capture = inMatch && Gyro.UseGyro && !popupOpen;
         var desktop = DesktopInput.For(world);
         if (desktop.AimMode != capture) DesktopInput.CaptureForAiming(capture);
         if (desktop.InMatch != inMatch) DesktopInput.MatchControls = inMatch;
+        // P presses the match's Pause button, which a captured pointer cannot reach.
+        if (inMatch && !popupOpen && world.Input.GetKeyDown(Key.P) && IsShown(ref s_pauseButton))
+            Menus.Menu?.ButtonWasPressedBroadcast("Pause");
+    }
+
+    static Transform? s_popupPanel, s_pauseButton;
+    static Menus? s_lookedUpIn;
+
+    /// <summary>Whether a menu object is on screen; looked up once per menu controller, not every frame.</summary>
+    static bool IsShown(ref Transform? cached)
+    {
+        var menus = Menus.Menu;
+        if (menus == null) return false;
+        if (s_lookedUpIn != menus)
+        {
+            s_lookedUpIn = menus;
+            s_popupPanel = Menus.GetTransform("Popup");
+            s_pauseButton = Menus.GetTransform("Pause");
+        }
+        return cached != null && !cached.SceneObject.IsDestroyed && cached.SceneObject.ActiveInHierarchy;
+    }
+
+    [ResetsStatics]
+    static void ResetDesktopAiming()
+    {
+        s_popupPanel = s_pauseButton = null;
+        s_lookedUpIn = null;
     }
 }

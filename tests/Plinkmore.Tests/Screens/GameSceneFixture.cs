@@ -119,9 +119,14 @@ public sealed class MouseDesk
     /// <summary>A click at a screen point (origin bottom left): pressed in the next frame, released in the one after.</summary>
     public void Click(Vector2 at) => _clicks.Enqueue(at);
 
+    Key _keyToPress;
+
+    /// <summary>A key pressed in the next frame (and let go in the one after).</summary>
+    public void PressKey(Key key) => _keyToPress = key;
+
     public void FillInput(World world)
     {
-        if (!_down && _clicks.Count == 0 && Bot != null)
+        if (!_down && _clicks.Count == 0 && _keyToPress == Key.None && Bot != null)
         {
             Bot.FillInput(world);
             return;
@@ -144,6 +149,12 @@ public sealed class MouseDesk
             _mouse = _clicks.Dequeue();
             raw.LeftPressed = raw.LeftDown = true;
             _down = true;
+        }
+        if (_keyToPress != Key.None)
+        {
+            raw.KeysDown |= RawDesktopInput.Bit(_keyToPress);
+            raw.KeysPressed |= RawDesktopInput.Bit(_keyToPress);
+            _keyToPress = Key.None;
         }
         // Window coordinates run from the top.
         raw.MouseX = _mouse.X;

@@ -48,6 +48,28 @@ public sealed class MatchButtonsTests : GameSceneFixture
     }
 
     [Fact]
+    public void With_mouse_aiming_P_pauses_and_the_pause_box_gets_the_pointer_back()
+    {
+        Gyro.ToggleGyro(true);
+        StartPractice(4);
+        Host.RunFrames(2);
+        var desktop = Platform.Input.DesktopInput.For(Host.World);
+        Assert.True(desktop.PointerCaptured);
+
+        Desk.PressKey(Platform.Input.Key.P);
+        Host.RunFrames(3);
+        Assert.True(Shown("PopupTwo"));
+        Assert.Equal("Paused", Plinkmore.Menus.PopupInstance);
+        Assert.False(desktop.PointerCaptured);
+
+        Press("PopupTwo2");                       // resume
+        Host.RunFrames(2);
+        Assert.False(Shown("Popup"));
+        Assert.True(desktop.PointerCaptured);
+        Assert.Equal(-4, Plinkmore.Menus.GameMode);
+    }
+
+    [Fact]
     public void A_pause_popup_left_open_into_the_menus_does_not_load_them_again()
     {
         Plinkmore.Menus.PopupInstance = "Paused";
