@@ -64,9 +64,11 @@ public partial class Game
             SetHeader("Game Over", 14);
             SetText(GameOverNameOpp, "");
             SetText(GameOverScoreOpp, "");
+            Menus.Hid("GameOverVersus");       // no opponent to stand against
         }
         else
         {
+            Menus.Sho("GameOverVersus");
             Menus.Hid("GameOverRetry");
             GameOverRematch?.SceneObject.SetActive(true);
             GameOverSpeechBubble?.SetActive(true);
