@@ -3,46 +3,47 @@ using AudioSource = Plinkmore.Platform.Audio.AudioSource;
 
 namespace Plinkmore;
 
-// Menu-framework operations the match needs and the framework does not offer yet. Each is a small
-// private stand-in with the framework's own name in its comment; when the framework provides it,
-// the body here becomes a one-line call.
+// Menu-framework operations the match calls, under short names. Each goes to the framework; a
+// scene without a menu controller (small test fixtures) gets the immediate effect instead.
 public partial class Game
 {
-    /// <summary>Menus.FadeAudio(TheSource, TargetVolume, TheSpeed): until the framework's fade lands the volume is set at once.</summary>
+    /// <summary>Menus.FadeAudio(TheSource, TargetVolume, TheSpeed), run on the menu controller so a load does not cut it.</summary>
     static void FadeAudio(AudioSource? source, float targetVolume, float speed)
     {
         if (source == null) return;
+        if (Menu != null)
+        {
+            Menu.StartRoutine(Menu.FadeAudio(source, targetVolume, speed), nameof(Menus.FadeAudio));
+            return;
+        }
         if (targetVolume != 0f) PlaySource(source);
         source.Volume = targetVolume;
         if (targetVolume == 0f) StopSource(source);
     }
 
-    /// <summary>Menus.Fade(TargetAlpha): the screen fade; nothing to fade until the framework's overlay lands.</summary>
-    static void FadeScreen(float targetAlpha) { }
+    /// <summary>Menus.Fade(TargetAlpha): the screen fade with black.</summary>
+    static void FadeScreen(float targetAlpha) => Menu?.StartRoutine(Menu.Fade(targetAlpha), nameof(Menus.Fade));
 
-    /// <summary>Menus.CheckButtons(): the frame's touches and buttons.</summary>
-    static void CheckButtons() { }
+    /// <summary>Menus.CheckButtons(): the frame's touches and buttons, before the gun takes what is left.</summary>
+    static void CheckButtons() => Menu?.CheckButtons();
 
     /// <summary>Menus.RateApp(): the store-rating question.</summary>
-    static void RateApp() => Log.Info("Rating question requested");
+    static void RateApp()
+    {
+        if (Menu != null) Menu.RateApp();
+        else Log.Info("Rating question requested");
+    }
 
     /// <summary>Settings.Scale: the screen scale over the 480 by 320 design canvas.</summary>
-    static float UiScale => 1f;
+    static float UiScale => Settings.Scale;
 
     /// <summary>Settings.Suffix: the picture-size suffix.</summary>
-    static string PictureSuffix => "";
+    static string PictureSuffix => Settings.Suffix;
 
-    // Menus.Colors: the palette of named text colours. Entries 0 to 9 are the framework's defaults;
-    // the game-over headers also use 13 ("Defeat") and 14 ("Draw", "Game Over").
-    static readonly Color[] PaletteDefaults =
+    /// <summary>A colour of the palette Menus.Colors by index; white for an index it does not hold.</summary>
+    static Color PaletteColor(int index)
     {
-        new(1, 1, 1, 0.91f), new(0.9f, 0.9f, 0.9f, 0.91f), new(0.78f, 0.78f, 0.78f, 0.91f), new(0.65f, 0.65f, 0.65f, 0.91f),
-        new(0.44f, 0.44f, 0.44f, 0.91f), new(1, 0.8f, 0.27f, 1), new(1, 0.22f, 0.22f, 1), new(0.13f, 0.13f, 0.13f, 1),
-        new(0.21f, 1, 0.13f, 1), new(0.34f, 0.97f, 0.36f, 1), new(1, 1, 1, 1), new(1, 1, 1, 1), new(1, 1, 1, 1),
-        new(0.93f, 0.3f, 0.25f, 1), new(0.95f, 0.95f, 0.95f, 1),
-    };
-
-    /// <summary>A palette colour by index; white for an index the palette does not hold.</summary>
-    static Color PaletteColor(int index) =>
-        (uint)index < (uint)PaletteDefaults.Length ? PaletteDefaults[index] : Color.White;
+        var colors = Menus.Colors;
+        return (uint)index < (uint)colors.Length ? colors[index].Col : Color.White;
+    }
 }

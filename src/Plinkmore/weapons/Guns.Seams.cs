@@ -11,28 +11,20 @@ namespace Plinkmore;
 // one-line call and the rest of the gun code stays as it is.
 public partial class Guns
 {
-    /// <summary>One touch of the frame as the gun and aiming code see it (the menu framework's CustomTouch).</summary>
-    internal sealed class FrameTouch
-    {
-        /// <summary>-1 once a consumer has taken the touch.</summary>
-        public int fingerId;
-        public Vector2 position;
-        /// <summary>0 began, 1 moved, 2 stationary, 3 ended, 4 cancelled.</summary>
-        public int phase;
-        public Vector2 delta;
-        public float time;
-    }
-
-    static readonly List<FrameTouch> s_touches = new();
-    static readonly List<FrameTouch> s_touchPool = new();
+    static readonly List<CustomTouch> s_touches = new();
+    static readonly List<CustomTouch> s_touchPool = new();
     static long s_touchFrame = -1;
     static World? s_touchWorld;
 
-    /// <summary>Menus.Touches: this frame's touches in device order, built once per frame.</summary>
-    internal static List<FrameTouch> Touches
+    /// <summary>
+    /// This frame's touches: the menu framework's (Menus.Touches, after the menus took theirs). A scene
+    /// without a menu controller (a gun test bench) reads the platform's touches directly.
+    /// </summary>
+    internal static List<CustomTouch> Touches
     {
         get
         {
+            if (Menus.Menu != null) return Menus.Touches;
             var world = World.Current;
             if (world == null) { s_touches.Clear(); return s_touches; }
             if (world.Time.FrameCount == s_touchFrame && ReferenceEquals(world, s_touchWorld)) return s_touches;
@@ -42,7 +34,7 @@ public partial class Guns
             var input = world.Input;
             for (int i = 0; i < input.TouchCount; i++)
             {
-                if (s_touchPool.Count <= i) s_touchPool.Add(new FrameTouch());
+                if (s_touchPool.Count <= i) s_touchPool.Add(new CustomTouch());
                 var t = s_touchPool[i];
                 var p = input.GetTouch(i);
                 t.fingerId = p.FingerId;
@@ -57,23 +49,18 @@ public partial class Guns
     }
 
     /// <summary>Menus.RemoveTouch: takes the touch; false when another consumer had it first.</summary>
-    internal static bool RemoveTouch(FrameTouch touch)
+    internal static bool RemoveTouch(CustomTouch touch)
     {
+        if (Menus.Menu != null) return Menus.RemoveTouch(touch);
         if (touch.fingerId < 0) return false;
-        var list = Touches;
-        for (int i = 0; i < list.Count; i++)
-            if (list[i].fingerId == touch.fingerId)
-            {
-                list[i].fingerId = -1;
-                return true;
-            }
+        foreach (var t in Touches)
+            if (t.fingerId == touch.fingerId) { t.fingerId = -1; return true; }
         return false;
     }
 
-    /// <summary>Menus.Began: the touch is in its first frame and could be taken.</summary>
-    internal static bool Began(FrameTouch touch) => touch.phase == 0 && RemoveTouch(touch);
-    internal static bool Moved(FrameTouch touch) => touch.phase == 1 && RemoveTouch(touch);
-    internal static bool Stationary(FrameTouch touch) => touch.phase == 2 && RemoveTouch(touch);
+    internal static bool Began(CustomTouch touch) => touch.phase == 0 && RemoveTouch(touch);
+    internal static bool Moved(CustomTouch touch) => touch.phase == 1 && RemoveTouch(touch);
+    internal static bool Stationary(CustomTouch touch) => touch.phase == 2 && RemoveTouch(touch);
 
     /// <summary>Settings.Scale: screen pixels per design point over the 480 by 320 canvas.</summary>
     internal static float UiScale

@@ -187,7 +187,7 @@ public class GameOverTests
         PlayTo(scene, -1, 5, 0);
         var menu = scene.Menus;
         Assert.Equal(2, menu.Level());
-        Assert.Equal(menu.Progress() * 234.5f, scene.Hud("GameOverFill").GetComponent<UiImage>()!.Size.X, 3);
+        Assert.Equal(menu.Progress() * 234.5f * Settings.Scale, scene.Hud("GameOverFill").GetComponent<UiImage>()!.Size.X, 3);
         Assert.Equal("(2)", scene.Text("GameOverRank").Text);
         Assert.Equal("PVT FIRST CLASS", scene.Text("GameOverRankTitle").Text);
         Assert.Equal("SPECIALIST", scene.Text("GameOverNextRankTitle").Text);
