@@ -13,7 +13,8 @@ namespace Plinkmore;
 // hit counters.
 public partial class Game
 {
-    // Layers of the hit table. 13 and 27 are scene layers the rules leave alone.
+    // Layers of the hit table. 13 (flying debris) and 27 are scene layers the rules leave alone.
+    public const int LayerDebris = 13;
     public const int LayerChainLink = 10, LayerAnvil = 11, LayerBlock = 12, LayerDieFace = 14, LayerSilhouette = 15,
         LayerFirework = 16, LayerUfoPart = 17, LayerCar = 18, LayerPlate = 19, LayerSlotMachine = 20, LayerTire = 21,
         LayerTirePart = 22, LayerRobotPart = 23, LayerBalloon = 24, LayerMole = 25, LayerReflex = 26, LayerBulb = 28,
