@@ -105,6 +105,9 @@ public partial class Game
             }
             case LayerDieFace:
             {
+                // Dice fly round the glass divider: a shooter kicks and scores only the dice of its
+                // own side's set, wherever they lie, so one side's shots never move the other's dice.
+                if (root != InstantiatedTargets[OwnSlot(you)]) return;
                 int points = ReadInt(hit.Name, "die face");
                 var die = parent;
                 if (die != null)
@@ -174,7 +177,8 @@ public partial class Game
                 return;
             case LayerSlotMachine:
             {
-                if (Menus.GameMode >= 0 && !OwnerHit(w, hit)) return;
+                // Practice too: a practice match is reported and replayed like any other.
+                if (!OwnerHit(w, hit)) return;
                 var machine = parent;
                 if (SlotMachineState == 0)
                 {
@@ -345,6 +349,9 @@ public partial class Game
     }
 
     // ---- ownership, points, counters ----
+
+    /// <summary>The target slot of the shooter's half when slot 0 is the left one: 0 for the shooter on the left.</summary>
+    static int OwnSlot(bool you) => (you ? Menus.RandomSeed < 0 : Menus.RandomSeed > 0) ? 0 : 1;
 
     /// <summary>Whether the hit object stands on the shooter's half of the gallery.</summary>
     public static bool OwnerHit(int WasYou, SceneObject HitObject) =>
