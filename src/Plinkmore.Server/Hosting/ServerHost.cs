@@ -89,7 +89,7 @@ public static class ServerHost
         return app;
     }
 
-    /// <summary>Opens the store, imports seeds, and makes the built-in recordings on an empty database.</summary>
+    /// <summary>Opens the store, imports seeds, and loads the built-in recordings into an empty database.</summary>
     public static async Task PrepareAsync(WebApplication app, CancellationToken ct = default)
     {
         var settings = app.Services.GetRequiredService<ServerSettings>();
@@ -105,9 +105,8 @@ public static class ServerHost
         }
         if (settings.BuiltInSeeds && await store.CountRecordingsAsync(ct) == 0)
         {
-            var records = BuiltInSeeds.Generate().Select((r, i) => (r.ToString(), $"built-in #{i + 1}"));
-            var r = await SeedImporter.ImportRecordsAsync(store, records, settings.GunCount, now, log, ct);
-            log.LogInformation("Empty database: {Imported} built-in bot recordings made", r.Imported);
+            var r = await SeedImporter.ImportRecordsAsync(store, BuiltInSeeds.Records(), settings.GunCount, now, log, ct);
+            log.LogInformation("Empty database: {Imported} built-in bot recordings loaded", r.Imported);
         }
         log.LogInformation("Store {Store} ready{Where}", store.Kind,
             store is SqliteGameStore s ? " at " + s.DatabasePath : "");

@@ -46,7 +46,7 @@ public sealed class ServerSettings
     /// <summary>A folder or file of match records imported at start-up.</summary>
     public string? Seed { get; set; }
 
-    /// <summary>Generate the built-in bot recordings when the database holds no recording at all.</summary>
+    /// <summary>Load the built-in bot recordings when the database holds no recording at all.</summary>
     public bool BuiltInSeeds { get; set; } = true;
 
     /// <summary>Guns every client has; a prefix naming another gun is refused.</summary>
