@@ -118,6 +118,10 @@ public static class App
     static void ResetApp()
     {
         Name = BundleID = SystemName = MultiplayerName = PushName = "";
+        AppleID = WindowsStoreBundleID = WindowsPhoneBundleID = TrailerThumbnail = TrailerYoutube = "";
+        AdGoogleID = AdGoogleInterstitialID = AdGoogleRewardedID = AdGoogleHouseID = "";
+        AdAmazonID = AdAmazonInterstitialID = AdAmazonRewardedID = AdAmazonHouseID = "";
+        AdiOSID = AdiOSInterstitialID = AdiOSRewardedID = AdiOSHouseID = "";
         BuildTables();
     }
 }
