@@ -1,6 +1,9 @@
 namespace Plinkmore.Tests.Screens;
 
-/// <summary>What a new player sees in the first matches: the magazine of the gun just chosen.</summary>
+/// <summary>
+/// What a new player sees in the first matches: the magazine of the gun just chosen, a bright
+/// game-over screen.
+/// </summary>
 [Collection("Game")]
 public sealed class FirstLookTests : GameSceneFixture
 {
@@ -35,5 +38,39 @@ public sealed class FirstLookTests : GameSceneFixture
         int max = Guns.AllGuns[second].MaxAmmo;
         Assert.Equal(max, Guns.AmmoRemaining);
         Assert.Equal(max.ToString(System.Globalization.CultureInfo.InvariantCulture), Text("GunsAmmoFont"));
+    }
+
+    /// <summary>The menus' graphics in the order the window draws them: the tree depth first.</summary>
+    static List<string> DrawOrder()
+    {
+        var order = new List<string>();
+        void Visit(Platform.Scene.Transform t)
+        {
+            if (!t.SceneObject.ActiveSelf) return;
+            if (t.SceneObject.GetComponent<Platform.Ui.UiGraphic>() is { Enabled: true }) order.Add(t.Name);
+            foreach (var c in t.Children) Visit(c);
+        }
+        Visit(Plinkmore.Menus.FadeMenu!.Transform.Root);
+        return order;
+    }
+
+    [Fact]
+    public void The_game_over_dim_lies_under_the_panel_and_its_buttons_and_a_full_fade_covers_them()
+    {
+        StartPractice(1);
+        Game.StartRoutine(Game.ObjectiveCompleted(0), nameof(Game.ObjectiveCompleted));
+        Assert.True(Host.RunUntil(() => Game.GameOverMenu?.ActiveSelf == true && !Plinkmore.Menus.IsFadingOut, 5), "no game over");
+        Host.RunSeconds(2);
+        var fade = Menu.FadeImage!;
+        Assert.True(fade.Enabled && fade.Color.A is > 0.2f and < 0.9f, "the scene is not dimmed behind the game-over screen");
+        var order = DrawOrder();
+        Assert.True(order.IndexOf("Fade") < order.IndexOf("GameOverPanel"));
+        Assert.True(order.IndexOf("Fade") < order.IndexOf("GameOverQuit"));
+
+        // Leaving fades everything to black, the panel too.
+        Press("GameOverQuit");
+        Host.RunFrames(3);
+        order = DrawOrder();
+        Assert.True(order.IndexOf("Fade") > order.IndexOf("GameOverPanel"));
     }
 }
