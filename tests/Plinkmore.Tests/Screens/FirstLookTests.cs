@@ -73,4 +73,25 @@ public sealed class FirstLookTests : GameSceneFixture
         order = DrawOrder();
         Assert.True(order.IndexOf("Fade") > order.IndexOf("GameOverPanel"));
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    public void The_experience_bar_keeps_its_share_after_a_resize(int width, int height)
+    {
+        Plinkmore.Game.AddXP(40);
+        Host.RunFrames(2);
+        var fill = Game.TickerFill!;
+        float share = Menu.Progress();
+        Assert.InRange(share, 0.05f, 0.95f);
+        Assert.Equal(share * Settings.Scale * 68f, fill.Size.X, 2);
+        // A window dragged to a new size sends several resizes, and back again.
+        foreach (var (w, h) in new[] { (width, height), (width + 37, height + 11), (width, height), (1280, 720) })
+        {
+            Host.World.Screen.Resize(w, h);
+            Host.RunFrames(2);
+            Assert.Equal(share * Settings.Scale * 68f, fill.Size.X, 2);
+        }
+    }
 }
