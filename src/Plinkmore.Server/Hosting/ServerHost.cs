@@ -5,6 +5,7 @@ using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http.Features;
+using Plinkmore.Server.Realtime;
 using Plinkmore.Server.Scripts;
 using Plinkmore.Server.Seeding;
 using Plinkmore.Server.Store;
@@ -76,6 +77,7 @@ public static class ServerHost
         builder.Services.AddSingleton(_ => CreateStore(settings));
         builder.Services.AddSingleton<GameScripts>();
         builder.Services.AddHostedService<Maintenance>();
+        builder.Services.AddRelay();
         AddRateLimits(builder.Services, settings);
         configureServices?.Invoke(builder.Services);
 
@@ -86,6 +88,7 @@ public static class ServerHost
             await store.PingAsync(ct) ? Replies.Text("ok") : Replies.Refuse(StatusCodes.Status503ServiceUnavailable));
         GameScripts.Map(app, settings);
         BoardsPage.Map(app);
+        app.MapRelay();
         return app;
     }
 
