@@ -277,6 +277,7 @@ public sealed class MatchRunner : IWorldSystem
         if (dataDir != null) AppStorage.DataPath = dataDir;
         Saver.ResetStatics();
         var host = new HeadlessHost();
+        if (options.HasOwnFrameClock) host.FrameLengths = FrameLengths(options);
         var previous = World.Current;
         World.Current = host.World;
         try
@@ -292,6 +293,22 @@ public sealed class MatchRunner : IWorldSystem
         {
             World.Current = previous;
         }
+    }
+
+    /// <summary>
+    /// The frame lengths of a device at <see cref="MatchRunOptions.FrameRate"/>, or wandering within
+    /// <see cref="MatchRunOptions.FrameWander"/>. The wander has a generator of its own, so it moves
+    /// no draw of the match's generators.
+    /// </summary>
+    public static Func<float> FrameLengths(MatchRunOptions options)
+    {
+        if (options.FrameWander is (int lo, int hi))
+        {
+            var random = new Platform.Time.GameRandom((options.RandomSeed ?? Environment.TickCount) ^ 0x2545F491);
+            return () => 1f / random.Range((float)lo, hi);
+        }
+        float length = 1f / options.FrameRate;
+        return () => length;
     }
 
     /// <summary>A new empty folder under the system's temporary folder.</summary>
