@@ -10,7 +10,7 @@ namespace Plinkmore.Tools;
 public sealed class MatchRunOptions
 {
     public const string Usage =
-        "--mode M [--seed S] [--bot] [--opponent FILE] [--random-seed R] [--report FILE]";
+        "--mode M [--seed S] [--bot] [--opponent FILE | --compete] [--server URL] [--random-seed R] [--report FILE]";
 
     /// <summary>The mode to load: negative for practice, positive against the opponent of <see cref="OpponentFile"/>.</summary>
     public int Mode { get; private set; }
@@ -24,6 +24,10 @@ public sealed class MatchRunOptions
     public int? RandomSeed { get; private set; }
     /// <summary>Where the JSON report is written at game over.</summary>
     public string? ReportFile { get; private set; }
+    /// <summary>Find the opponent through the server, as the compete button does (a positive mode).</summary>
+    public bool Compete { get; private set; }
+    /// <summary>The server's base address: the search goes there, and the match is reported there. Null: no server at all.</summary>
+    public string? Server { get; set; }
     /// <summary>The opponent's match record itself, for runs made in code (instead of <see cref="OpponentFile"/>).</summary>
     public string? OpponentRecord { get; private set; }
 
@@ -35,7 +39,11 @@ public sealed class MatchRunOptions
     public static MatchRunOptions Against(int mode, string record, bool bot, int? randomSeed, string? reportFile = null) =>
         new() { Mode = Math.Abs(mode), OpponentRecord = record, Bot = bot, RandomSeed = randomSeed, ReportFile = reportFile };
 
-    static readonly string[] s_names = { "--mode", "--seed", "--bot", "--opponent", "--random-seed", "--report" };
+    /// <summary>A match of mode <paramref name="mode"/> against an opponent the server finds, for runs made in code.</summary>
+    public static MatchRunOptions Competing(int mode, string server, bool bot, int? randomSeed, string? reportFile = null) =>
+        new() { Mode = Math.Abs(mode), Compete = true, Server = server, Bot = bot, RandomSeed = randomSeed, ReportFile = reportFile };
+
+    static readonly string[] s_names = { "--mode", "--seed", "--bot", "--opponent", "--compete", "--random-seed", "--report" };
 
     /// <summary>Whether the command line asks for a directly played match at all.</summary>
     public static bool IsRequested(IReadOnlyList<string> args)
@@ -97,6 +105,10 @@ public sealed class MatchRunOptions
                     o.OpponentFile = Value();
                     if (string.IsNullOrWhiteSpace(o.OpponentFile)) { error = "--opponent needs a file holding a match record"; return null; }
                     break;
+                case "--compete":
+                    if (inline != null) { error = "--compete takes no value"; return null; }
+                    o.Compete = true;
+                    break;
                 case "--report":
                     o.ReportFile = Value();
                     if (string.IsNullOrWhiteSpace(o.ReportFile)) { error = "--report needs a file name"; return null; }
@@ -107,7 +119,9 @@ public sealed class MatchRunOptions
             }
         }
         if (!modeGiven) { error = "--mode is needed to play a match directly"; return null; }
-        if (o.Mode > 0 && o.OpponentFile == null) { error = $"mode {o.Mode} is played against an opponent: give --opponent FILE (or a negative mode for practice)"; return null; }
+        if (o.Compete && o.OpponentFile != null) { error = "--compete finds the opponent through the server; --opponent gives one: choose one"; return null; }
+        if (o.Compete && o.Mode < 0) { error = "--compete goes with a positive mode; a negative mode is practice"; return null; }
+        if (o.Mode > 0 && o.OpponentFile == null && !o.Compete) { error = $"mode {o.Mode} is played against an opponent: give --opponent FILE or --compete (or a negative mode for practice)"; return null; }
         if (o.Mode < 0 && o.OpponentFile != null) { error = "--opponent goes with a positive mode; a negative mode is practice"; return null; }
         if (o.Mode > 0 && o.Seed != null) { error = "--seed is for practice; against an opponent the record brings the seed"; return null; }
         return o;
