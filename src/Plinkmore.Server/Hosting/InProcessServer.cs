@@ -16,6 +16,9 @@ public sealed class InProcessServer : IAsyncDisposable
         BaseAddress = baseAddress;
     }
 
+    /// <summary>The server's services (its store, its settings), for the operator's commands and tests.</summary>
+    public IServiceProvider Services => _app.Services;
+
     /// <summary>"http://127.0.0.1:PORT", without a trailing "/".</summary>
     public string BaseAddress { get; }
 
