@@ -187,5 +187,19 @@ public class DesktopAimingTests
         s.StartMatch(0);
         Assert.False(desktop.AimMode);
         Assert.True(desktop.InMatch);
+
+        int full = Plinkmore.Guns.AmmoRemaining;
+        Plinkmore.Guns.AmmoRemaining = full - 1;
+        var r = Plinkmore.Platform.Input.RawDesktopInput.Bit(Plinkmore.Platform.Input.Key.R);
+        DesktopPlayTests.Frame(s, new Plinkmore.Platform.Input.RawDesktopInput { KeysPressed = r, KeysDown = r });
+        bool reloading = false;
+        for (int k = 0; k < 20 && !reloading; k++)
+        {
+            DesktopPlayTests.Frame(s, default);
+            reloading = s.Guns.IsReloading;
+        }
+        Assert.True(reloading, "R started no reload");
+        for (int k = 0; k < 120; k++) DesktopPlayTests.Frame(s, default);
+        Assert.Equal(full, Plinkmore.Guns.AmmoRemaining);
     }
 }
