@@ -25,24 +25,24 @@ public class RunOptionsTests
     }
 
     [Theory]
-    [InlineData("--mode", "0")]
-    [InlineData("--mode", "17")]
-    [InlineData("--mode", "x")]
-    [InlineData("--mode")]
-    [InlineData("--mode", "4")]                                  // an opponent is needed
-    [InlineData("--mode", "-4", "--opponent", "f")]              // practice has none
-    [InlineData("--mode", "4", "--opponent", "f", "--seed", "3")] // the record brings the seed
-    [InlineData("--mode", "-4", "--seed", "0")]
-    [InlineData("--mode", "-4", "--seed", "1000")]
-    [InlineData("--mode", "-4", "--random-seed", "1.5")]
-    [InlineData("--mode", "-4", "--report")]
-    [InlineData("--bot")]                                        // no mode
-    [InlineData("--mode", "-4", "--bot=yes")]
-    public void ABadOptionIsRefusedWithAOneLineError(params string[] args)
+    [InlineData("--mode needs a mode from 1 to", "--mode", "0")]
+    [InlineData("--mode needs a mode from 1 to", "--mode", "17")]
+    [InlineData("--mode needs a mode from 1 to", "--mode", "x")]
+    [InlineData("--mode needs a mode from 1 to", "--mode")]
+    [InlineData("played against an opponent: give --opponent FILE", "--mode", "4")]
+    [InlineData("--opponent goes with a positive mode", "--mode", "-4", "--opponent", "f")]
+    [InlineData("--seed is for practice", "--mode", "4", "--opponent", "f", "--seed", "3")]
+    [InlineData("--seed needs a match seed", "--mode", "-4", "--seed", "0")]
+    [InlineData("--seed needs a match seed", "--mode", "-4", "--seed", "1000")]
+    [InlineData("--random-seed needs an integer", "--mode", "-4", "--random-seed", "1.5")]
+    [InlineData("--report needs a file name", "--mode", "-4", "--report")]
+    [InlineData("--mode is needed", "--bot")]
+    [InlineData("--bot takes no value", "--mode", "-4", "--bot=yes")]
+    public void ABadOptionIsRefusedWithAOneLineError(string reason, params string[] args)
     {
         GameReset.ResetAll();
         Assert.Null(MatchRunOptions.Parse(args, out _, out var error));
-        Assert.False(string.IsNullOrWhiteSpace(error));
+        Assert.Contains(reason, error);
         Assert.DoesNotContain('\n', error);
     }
 
