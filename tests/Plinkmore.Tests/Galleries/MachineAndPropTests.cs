@@ -123,6 +123,27 @@ public class MachineAndPropTests
     }
 
     [Fact]
+    public void A_replayed_opponents_robot_shot_down_leaves_towards_the_opponents_side()
+    {
+        using var s = Scene(-7);
+        Menus.IsSim = true;
+        s.StartMatch(7);
+        // The second pair's robot 3 walks the opponent's lane (right with a negative seed).
+        var theirs = Game.InstantiatedTargets[3]!;
+        Assert.True(s.Host.RunUntil(() => theirs.Transform.Position.Y == -5.3f, 15));
+        Assert.True(theirs.Transform.Position.X > 0f);
+        var head = theirs.Transform.Find("3")!.SceneObject;
+        for (int shots = 0; Game.RobotHealth[3] > 0f && shots < 10; shots++) s.Hit(head, you: false);
+        Assert.Equal(3 * 3 + 10, Game.ScoreOpp);
+        // The recording's player could hit it on its way out: so can its replay here.
+        s.Host.RunSeconds(1);
+        s.Hit(head, you: false);
+        Assert.Equal(3 * 3 + 10 + 3, Game.ScoreOpp);
+        s.Host.RunSeconds(3);
+        Assert.Equal(12f, theirs.Transform.Position.X, 0.06f);
+    }
+
+    [Fact]
     public void Ten_icons_and_seed_zero_make_a_jackpot_on_icon_zero()
     {
         using var rig = new GalleryRig(-7, -15, 300f, 4f);
