@@ -11,13 +11,23 @@ public static class AppStorage
 
     static string? _dataPath;
 
-    /// <summary>The folder, created on first use.</summary>
+    static string? _unusableReported;
+
+    /// <summary>The folder, created on first use. When it cannot be created (a file stands in its
+    /// way, no right to write) the path is still given, reads find nothing there and writes fail:
+    /// the game plays on without saving, and the log says so once.</summary>
     public static string DataPath
     {
         get
         {
             _dataPath ??= DefaultPath();
-            Directory.CreateDirectory(_dataPath);
+            try { Directory.CreateDirectory(_dataPath); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                if (_unusableReported != _dataPath)
+                    Log.Warning($"The data folder {_dataPath} cannot be made ({ex.Message}); the game plays on without saving.");
+                _unusableReported = _dataPath;
+            }
             return _dataPath;
         }
         set => _dataPath = Path.GetFullPath(value);
