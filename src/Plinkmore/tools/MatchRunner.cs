@@ -114,7 +114,7 @@ public sealed class MatchRunner : IWorldSystem
             world.Random.Seed(r);
             world.CosmeticRandom.Seed(r ^ 0x5bd1e995);
         }
-        if (_options.Bot) Bot = new MatchBot(_options.RandomSeed ?? Environment.TickCount);
+        if (_options.Bot) Bot = new MatchBot(_options.RandomSeed ?? Environment.TickCount, _options.BotSkill);
         world.AddSystem(this);
     }
 
@@ -144,6 +144,13 @@ public sealed class MatchRunner : IWorldSystem
                     // The ticker shows the name, as after a login.
                     Game.Instance.LoginSubmitted();
                 }
+                if (_options.Gun is int gun)
+                {
+                    if (gun >= Guns.AllGuns.Length) { Fail($"there is no gun {gun} in this build"); return; }
+                    Game.SelectedGun = gun;
+                }
+                if (_options.Level is int level)
+                    menus.SetExperience(menus.TotalExperienceAtLevel(Math.Min(level, menus.kMaxLevel)));
                 if (_opponentRecord != null)
                 {
                     menus.StartMatch(_opponentRecord);

@@ -202,6 +202,7 @@ public partial class Guns
         s_touchFrame = -1;
         s_touchWorld = null;
         s_flashing = false;
+        s_flashRememberedColor = default;
     }
 
     /// <summary>The held gun, or null when none is (or the index is outside the catalogue).</summary>
