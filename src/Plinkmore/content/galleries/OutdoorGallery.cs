@@ -1,9 +1,9 @@
 using System.Numerics;
 using Plinkmore.Platform;
+using Plinkmore.Platform.Maths;
 using Plinkmore.Platform.Rendering;
 using Plinkmore.Platform.Scene;
 using static Plinkmore.Content.Galleries.GalleryKit;
-using Plinkmore.Platform.Maths;
 
 namespace Plinkmore.Content.Galleries;
 
