@@ -349,11 +349,15 @@ public partial class Game
                 OysterIterations = 0;
                 if (Oysters != null)
                     foreach (var oyster in Oysters.Transform.Children)
+                    {
+                        // One left open by the previous match ("H") would never open again.
+                        if (oyster.Name == "H") oyster.SceneObject.Name = "Oyster";
                         foreach (var part in oyster.Children)
                         {
                             if (part.Name == "GoldBar") part.SceneObject.SetActive(false);
                             else if (part.Name == "Top") part.LocalEulerAngles = Vector3.Zero;
                         }
+                    }
                 break;
         }
     }

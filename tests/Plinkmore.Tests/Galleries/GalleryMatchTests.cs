@@ -129,6 +129,23 @@ public class GalleryMatchTests
     }
 
     [Fact]
+    public void An_oyster_left_open_by_the_last_match_opens_again_in_the_next()
+    {
+        using var s = Scene(-7);
+        s.StartMatch(-16);
+        var oyster = Kids(Game.Instance!.Oysters!).First(o => o.Name == "Oyster");
+        s.Hit(oyster.Transform.Find("Shell")!.SceneObject);
+        s.Host.RunSeconds(1);
+        Assert.Equal("H", oyster.Name);
+        // The next match of the session starts while it is still open.
+        s.StartMatch(-16);
+        Assert.Equal("Oyster", oyster.Name);
+        s.Hit(oyster.Transform.Find("Shell")!.SceneObject);
+        Assert.Equal("H", oyster.Name);
+        Assert.Equal(1, Game.OysterIterations);
+    }
+
+    [Fact]
     public void Oysters_hold_gold_by_the_mode_number_whatever_the_seed()
     {
         var expected = Enumerable.Range(0, 8).Select(k => MathF.Sin(16 * 13.8f + k * 19.5f) > 0f).ToList();
