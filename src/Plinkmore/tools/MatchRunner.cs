@@ -114,7 +114,7 @@ public sealed class MatchRunner : IWorldSystem
             world.Random.Seed(r);
             world.CosmeticRandom.Seed(r ^ 0x5bd1e995);
         }
-        if (_options.Bot) Bot = new MatchBot(_options.RandomSeed ?? Environment.TickCount);
+        if (_options.Bot) Bot = new MatchBot(_options.RandomSeed ?? Environment.TickCount, _options.BotSkill);
         world.AddSystem(this);
     }
 
@@ -144,6 +144,13 @@ public sealed class MatchRunner : IWorldSystem
                     // The ticker shows the name, as after a login.
                     Game.Instance.LoginSubmitted();
                 }
+                if (_options.Gun is int gun)
+                {
+                    if (gun >= Guns.AllGuns.Length) { Fail($"there is no gun {gun} in this build"); return; }
+                    Game.SelectedGun = gun;
+                }
+                if (_options.Level is int level)
+                    menus.SetExperience(menus.TotalExperienceAtLevel(Math.Min(level, menus.kMaxLevel)));
                 if (_opponentRecord != null)
                 {
                     menus.StartMatch(_opponentRecord);
@@ -270,6 +277,7 @@ public sealed class MatchRunner : IWorldSystem
         if (dataDir != null) AppStorage.DataPath = dataDir;
         Saver.ResetStatics();
         var host = new HeadlessHost();
+        if (options.HasOwnFrameClock) host.FrameLengths = FrameLengths(options);
         var previous = World.Current;
         World.Current = host.World;
         try
@@ -285,6 +293,22 @@ public sealed class MatchRunner : IWorldSystem
         {
             World.Current = previous;
         }
+    }
+
+    /// <summary>
+    /// The frame lengths of a device at <see cref="MatchRunOptions.FrameRate"/>, or wandering within
+    /// <see cref="MatchRunOptions.FrameWander"/>. The wander has a generator of its own, so it moves
+    /// no draw of the match's generators.
+    /// </summary>
+    public static Func<float> FrameLengths(MatchRunOptions options)
+    {
+        if (options.FrameWander is (int lo, int hi))
+        {
+            var random = new Platform.Time.GameRandom((options.RandomSeed ?? Environment.TickCount) ^ 0x2545F491);
+            return () => 1f / random.Range((float)lo, hi);
+        }
+        float length = 1f / options.FrameRate;
+        return () => length;
     }
 
     /// <summary>A new empty folder under the system's temporary folder.</summary>
