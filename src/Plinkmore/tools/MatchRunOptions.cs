@@ -10,7 +10,7 @@ namespace Plinkmore.Tools;
 public sealed class MatchRunOptions
 {
     public const string Usage =
-        "--mode M [--seed S] [--bot] [--bot-skill 1-5] [--gun G] [--level L] [--opponent FILE] [--random-seed R] [--report FILE] [--fps N | --fps-wander LO-HI]";
+        "--mode M [--seed S] [--bot] [--bot-skill 1-5] [--gun G] [--level L] [--opponent FILE | --compete] [--server URL] [--random-seed R] [--report FILE] [--fps N | --fps-wander LO-HI]";
 
     /// <summary>The frame rates a headless run can play a device at.</summary>
     public const int MinFrameRate = 1, MaxFrameRate = 1000;
@@ -68,6 +68,10 @@ public sealed class MatchRunOptions
     public int? RandomSeed { get; private set; }
     /// <summary>Where the JSON report is written at game over.</summary>
     public string? ReportFile { get; private set; }
+    /// <summary>Find the opponent through the server, as the compete button does (a positive mode).</summary>
+    public bool Compete { get; private set; }
+    /// <summary>The server's base address: the search goes there, and the match is reported there. Null: no server at all.</summary>
+    public string? Server { get; set; }
     /// <summary>The opponent's match record itself, for runs made in code (instead of <see cref="OpponentFile"/>).</summary>
     public string? OpponentRecord { get; private set; }
 
@@ -80,7 +84,11 @@ public sealed class MatchRunOptions
     public static MatchRunOptions Against(int mode, string record, bool bot, int? randomSeed, string? reportFile = null) =>
         new() { Mode = Math.Abs(mode), OpponentRecord = record, Bot = bot, RandomSeed = randomSeed, ReportFile = reportFile };
 
-    static readonly string[] s_names = { "--mode", "--seed", "--bot", "--opponent", "--random-seed", "--report", "--bot-skill", "--gun", "--level", "--fps", "--fps-wander" };
+    /// <summary>A match of mode <paramref name="mode"/> against an opponent the server finds, for runs made in code.</summary>
+    public static MatchRunOptions Competing(int mode, string server, bool bot, int? randomSeed, string? reportFile = null) =>
+        new() { Mode = Math.Abs(mode), Compete = true, Server = server, Bot = bot, RandomSeed = randomSeed, ReportFile = reportFile };
+
+    static readonly string[] s_names = { "--mode", "--seed", "--bot", "--opponent", "--compete", "--random-seed", "--report", "--bot-skill", "--gun", "--level", "--fps", "--fps-wander" };
 
     /// <summary>Whether the command line asks for a directly played match at all.</summary>
     public static bool IsRequested(IReadOnlyList<string> args)
@@ -171,6 +179,10 @@ public sealed class MatchRunOptions
                     o.OpponentFile = Value();
                     if (string.IsNullOrWhiteSpace(o.OpponentFile)) { error = "--opponent needs a file holding a match record"; return null; }
                     break;
+                case "--compete":
+                    if (inline != null) { error = "--compete takes no value"; return null; }
+                    o.Compete = true;
+                    break;
                 case "--report":
                     o.ReportFile = Value();
                     if (string.IsNullOrWhiteSpace(o.ReportFile)) { error = "--report needs a file name"; return null; }
@@ -181,7 +193,9 @@ public sealed class MatchRunOptions
             }
         }
         if (!modeGiven) { error = "--mode is needed to play a match directly"; return null; }
-        if (o.Mode > 0 && o.OpponentFile == null) { error = $"mode {o.Mode} is played against an opponent: give --opponent FILE (or a negative mode for practice)"; return null; }
+        if (o.Compete && o.OpponentFile != null) { error = "--compete finds the opponent through the server; --opponent gives one: choose one"; return null; }
+        if (o.Compete && o.Mode < 0) { error = "--compete goes with a positive mode; a negative mode is practice"; return null; }
+        if (o.Mode > 0 && o.OpponentFile == null && !o.Compete) { error = $"mode {o.Mode} is played against an opponent: give --opponent FILE or --compete (or a negative mode for practice)"; return null; }
         if (o.Mode < 0 && o.OpponentFile != null) { error = "--opponent goes with a positive mode; a negative mode is practice"; return null; }
         if (o.BotSkill != MatchBot.DefaultSkill && !o.Bot) { error = "--bot-skill goes with --bot"; return null; }
         if (o.Mode > 0 && o.Seed != null) { error = "--seed is for practice; against an opponent the record brings the seed"; return null; }
