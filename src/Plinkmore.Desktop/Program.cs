@@ -46,7 +46,7 @@ public static class Program
         if (options.DataDir != null)
         {
             try { AppStorage.DataPath = options.DataDir; }
-            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"Plinkmore.Desktop: --data-dir '{options.DataDir}' is not a usable folder: {ex.Message}");
                 return 2;

@@ -11,17 +11,33 @@ public static class AppStorage
 
     static string? _dataPath;
 
-    /// <summary>The folder, created on first use.</summary>
+    /// <summary>
+    /// The folder, created when it is chosen (at start-up, or on first use). It is not made again
+    /// later: a folder removed under a running game is a failure its writers report, not something
+    /// to paper over by writing a fresh, empty one.
+    /// </summary>
     public static string DataPath
     {
         get
         {
-            _dataPath ??= DefaultPath();
-            Directory.CreateDirectory(_dataPath);
+            if (_dataPath == null)
+            {
+                var path = DefaultPath();
+                Directory.CreateDirectory(path);
+                _dataPath = path;
+            }
             return _dataPath;
         }
-        set => _dataPath = Path.GetFullPath(value);
+        set
+        {
+            var path = Path.GetFullPath(value);
+            Directory.CreateDirectory(path);
+            _dataPath = path;
+        }
     }
+
+    /// <summary>Forgets the chosen folder: the next use chooses it again as at start-up.</summary>
+    public static void Reset() => _dataPath = null;
 
     public static string DefaultPath()
     {

@@ -5,6 +5,7 @@ using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http.Features;
+using Plinkmore.Server.Realtime;
 using Plinkmore.Server.Scripts;
 using Plinkmore.Server.Seeding;
 using Plinkmore.Server.Store;
@@ -76,6 +77,7 @@ public static class ServerHost
         builder.Services.AddSingleton(_ => CreateStore(settings));
         builder.Services.AddSingleton<GameScripts>();
         builder.Services.AddHostedService<Maintenance>();
+        builder.Services.AddRelay();
         AddRateLimits(builder.Services, settings);
         configureServices?.Invoke(builder.Services);
 
@@ -85,10 +87,12 @@ public static class ServerHost
         app.MapGet("/health", async (IGameStore store, CancellationToken ct) =>
             await store.PingAsync(ct) ? Replies.Text("ok") : Replies.Refuse(StatusCodes.Status503ServiceUnavailable));
         GameScripts.Map(app, settings);
+        BoardsPage.Map(app);
+        app.MapRelay();
         return app;
     }
 
-    /// <summary>Opens the store, imports seeds, and makes the built-in recordings on an empty database.</summary>
+    /// <summary>Opens the store, imports seeds, and loads the built-in recordings into an empty database.</summary>
     public static async Task PrepareAsync(WebApplication app, CancellationToken ct = default)
     {
         var settings = app.Services.GetRequiredService<ServerSettings>();
@@ -104,9 +108,8 @@ public static class ServerHost
         }
         if (settings.BuiltInSeeds && await store.CountRecordingsAsync(ct) == 0)
         {
-            var records = BuiltInSeeds.Generate().Select((r, i) => (r.ToString(), $"built-in #{i + 1}"));
-            var r = await SeedImporter.ImportRecordsAsync(store, records, settings.GunCount, now, log, ct);
-            log.LogInformation("Empty database: {Imported} built-in bot recordings made", r.Imported);
+            var r = await SeedImporter.ImportRecordsAsync(store, BuiltInSeeds.Records(), settings.GunCount, now, log, ct);
+            log.LogInformation("Empty database: {Imported} built-in bot recordings loaded", r.Imported);
         }
         log.LogInformation("Store {Store} ready{Where}", store.Kind,
             store is SqliteGameStore s ? " at " + s.DatabasePath : "");

@@ -46,7 +46,7 @@ public sealed class ServerSettings
     /// <summary>A folder or file of match records imported at start-up.</summary>
     public string? Seed { get; set; }
 
-    /// <summary>Generate the built-in bot recordings when the database holds no recording at all.</summary>
+    /// <summary>Load the built-in bot recordings when the database holds no recording at all.</summary>
     public bool BuiltInSeeds { get; set; } = true;
 
     /// <summary>Guns every client has; a prefix naming another gun is refused.</summary>
@@ -63,6 +63,9 @@ public sealed class ServerSettings
 
     /// <summary>Recordings of the same opponent in a rematch reply.</summary>
     public int RematchRecords { get; set; } = 3;
+
+    /// <summary>How long a live match request waits for a partner before it fails.</summary>
+    public int LiveMatchWaitSeconds { get; set; } = 60;
 
     /// <summary>"json" (default) or "simple" console logs.</summary>
     public string LogFormat { get; set; } = "json";
@@ -90,6 +93,7 @@ public sealed class ServerSettings
         ["--builtin-seeds"] = $"{Section}:{nameof(BuiltInSeeds)}",
         ["--gun-count"] = $"{Section}:{nameof(GunCount)}",
         ["--log-format"] = $"{Section}:{nameof(LogFormat)}",
+        ["--live-wait"] = $"{Section}:{nameof(LiveMatchWaitSeconds)}",
     };
 
     /// <summary>Refuses settings that cannot work, with a message for the operator.</summary>
@@ -104,6 +108,7 @@ public sealed class ServerSettings
         if (RateLimitPerSecond < 0 || RateLimitBurst < 1) throw new SettingsException("RateLimitPerSecond must be 0 or more and RateLimitBurst 1 or more");
         if (RecordingsPerMode < 0 || RematchRecords < 1 || RecentlyPlayedHours < 0 || PrizeIntervalSeconds < 0)
             throw new SettingsException("RecordingsPerMode, RecentlyPlayedHours and PrizeIntervalSeconds must not be negative, RematchRecords at least 1");
+        if (LiveMatchWaitSeconds is < 1 or > 3600) throw new SettingsException("LiveMatchWaitSeconds must be from 1 to 3600");
         if (LogFormat is not ("json" or "simple")) throw new SettingsException("LogFormat must be \"json\" or \"simple\"");
         try
         {

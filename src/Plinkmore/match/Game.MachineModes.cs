@@ -229,8 +229,11 @@ public partial class Game
         }
 
         var t = robot.Transform;
-        float goalHeading = Menus.RandomSeed < 0 ? 90f : 270f;
-        float goalX = Menus.RandomSeed < 0 ? -12f : 12f;
+        // The robot leaves towards the side it stands on, the same on both devices: the player who
+        // destroyed it can still hit it on its way out, as the recording did.
+        bool leftHalf = t.Position.X < SuiteCenter;
+        float goalHeading = leftHalf ? 90f : 270f;
+        float goalX = SuiteCenter + (leftHalf ? -12f : 12f);
         float heading = t.EulerAngles.Y;
         while (true)
         {
@@ -239,7 +242,7 @@ public partial class Game
             heading += (goalHeading - heading) * k;
             var p = t.Position;
             p.X += (goalX - p.X) * k;
-            if (MathF.Abs(p.X) > 8.2f) p.Z -= 10f * dt;
+            if (MathF.Abs(p.X - SuiteCenter) > 8.2f) p.Z -= 10f * dt;
             t.Position = p;
             t.EulerAngles = new Vector3(0f, heading, 0f);
             if (MathF.Abs(p.X - goalX) < 0.05f) break;

@@ -10,7 +10,7 @@ namespace Plinkmore.Tools;
 public sealed class MatchRunOptions
 {
     public const string Usage =
-        "--mode M [--seed S] [--bot] [--opponent FILE | --compete] [--server URL] [--random-seed R] [--report FILE]";
+        "--mode M [--seed S] [--bot] [--bot-skill 1-5] [--gun G] [--level L] [--opponent FILE | --compete] [--server URL] [--random-seed R] [--report FILE]";
 
     /// <summary>The mode to load: negative for practice, positive against the opponent of <see cref="OpponentFile"/>.</summary>
     public int Mode { get; private set; }
@@ -18,6 +18,12 @@ public sealed class MatchRunOptions
     public int? Seed { get; private set; }
     /// <summary>The built-in bot plays the local player; otherwise the player does not shoot.</summary>
     public bool Bot { get; private set; }
+    /// <summary>How well the bot plays, <see cref="MatchBot.MinSkill"/> to <see cref="MatchBot.MaxSkill"/>.</summary>
+    public int BotSkill { get; private set; } = MatchBot.DefaultSkill;
+    /// <summary>The gun the player takes into the match; the saved choice when not given.</summary>
+    public int? Gun { get; private set; }
+    /// <summary>The player's level for the match (its experience is set to where that level begins).</summary>
+    public int? Level { get; private set; }
     /// <summary>A match record in the reply form of "GameRetrieve.php".</summary>
     public string? OpponentFile { get; private set; }
     /// <summary>Seeds the engine's random generators, so that a run repeats exactly.</summary>
@@ -32,8 +38,9 @@ public sealed class MatchRunOptions
     public string? OpponentRecord { get; private set; }
 
     /// <summary>A practice match of mode <paramref name="mode"/> (1 to 16), for runs made in code.</summary>
-    public static MatchRunOptions Practice(int mode, int? seed, bool bot, int? randomSeed, string? reportFile = null) =>
-        new() { Mode = -Math.Abs(mode), Seed = seed, Bot = bot, RandomSeed = randomSeed, ReportFile = reportFile };
+    public static MatchRunOptions Practice(int mode, int? seed, bool bot, int? randomSeed, string? reportFile = null,
+        int botSkill = MatchBot.DefaultSkill, int? gun = null, int? level = null) =>
+        new() { Mode = -Math.Abs(mode), Seed = seed, Bot = bot, RandomSeed = randomSeed, ReportFile = reportFile, BotSkill = botSkill, Gun = gun, Level = level };
 
     /// <summary>A match against the recorded opponent of <paramref name="record"/>, for runs made in code.</summary>
     public static MatchRunOptions Against(int mode, string record, bool bot, int? randomSeed, string? reportFile = null) =>
@@ -43,7 +50,7 @@ public sealed class MatchRunOptions
     public static MatchRunOptions Competing(int mode, string server, bool bot, int? randomSeed, string? reportFile = null) =>
         new() { Mode = Math.Abs(mode), Compete = true, Server = server, Bot = bot, RandomSeed = randomSeed, ReportFile = reportFile };
 
-    static readonly string[] s_names = { "--mode", "--seed", "--bot", "--opponent", "--compete", "--random-seed", "--report" };
+    static readonly string[] s_names = { "--mode", "--seed", "--bot", "--opponent", "--compete", "--random-seed", "--report", "--bot-skill", "--gun", "--level" };
 
     /// <summary>Whether the command line asks for a directly played match at all.</summary>
     public static bool IsRequested(IReadOnlyList<string> args)
@@ -101,6 +108,21 @@ public sealed class MatchRunOptions
                     if (inline != null) { error = "--bot takes no value"; return null; }
                     o.Bot = true;
                     break;
+                case "--bot-skill":
+                    if (!TryInt(Value(), out int skill) || skill < MatchBot.MinSkill || skill > MatchBot.MaxSkill)
+                    { error = $"--bot-skill needs a skill from {MatchBot.MinSkill} to {MatchBot.MaxSkill}"; return null; }
+                    o.BotSkill = skill;
+                    break;
+                case "--gun":
+                    if (!TryInt(Value(), out int gun) || gun < 0 || gun >= Protocol.ProtocolLimits.DefaultGunCount)
+                    { error = $"--gun needs a gun number from 0 to {Protocol.ProtocolLimits.DefaultGunCount - 1}"; return null; }
+                    o.Gun = gun;
+                    break;
+                case "--level":
+                    if (!TryInt(Value(), out int level) || level < 1 || level > MaxLevel)
+                    { error = $"--level needs a level from 1 to {MaxLevel}"; return null; }
+                    o.Level = level;
+                    break;
                 case "--opponent":
                     o.OpponentFile = Value();
                     if (string.IsNullOrWhiteSpace(o.OpponentFile)) { error = "--opponent needs a file holding a match record"; return null; }
@@ -123,11 +145,13 @@ public sealed class MatchRunOptions
         if (o.Compete && o.Mode < 0) { error = "--compete goes with a positive mode; a negative mode is practice"; return null; }
         if (o.Mode > 0 && o.OpponentFile == null && !o.Compete) { error = $"mode {o.Mode} is played against an opponent: give --opponent FILE or --compete (or a negative mode for practice)"; return null; }
         if (o.Mode < 0 && o.OpponentFile != null) { error = "--opponent goes with a positive mode; a negative mode is practice"; return null; }
+        if (o.BotSkill != MatchBot.DefaultSkill && !o.Bot) { error = "--bot-skill goes with --bot"; return null; }
         if (o.Mode > 0 && o.Seed != null) { error = "--seed is for practice; against an opponent the record brings the seed"; return null; }
         return o;
     }
 
     const int ProtocolModes = Protocol.ProtocolLimits.ModeCount;
+    const int MaxLevel = 100;
 
     static bool TryInt(string? text, out int value) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);

@@ -118,7 +118,7 @@ public sealed class MatchRunner : IWorldSystem
             world.Random.Seed(r);
             world.CosmeticRandom.Seed(r ^ 0x5bd1e995);
         }
-        if (_options.Bot) Bot = new MatchBot(_options.RandomSeed ?? Environment.TickCount);
+        if (_options.Bot) Bot = new MatchBot(_options.RandomSeed ?? Environment.TickCount, _options.BotSkill);
         // Only a run given a server talks to one: it searches there (--compete) and reports there.
         if (_options.Server != null) ServerConnection.Use(_options.Server);
         world.AddSystem(this);
@@ -150,6 +150,13 @@ public sealed class MatchRunner : IWorldSystem
                     // The ticker shows the name, as after a login.
                     Game.Instance.LoginSubmitted();
                 }
+                if (_options.Gun is int gun)
+                {
+                    if (gun >= Guns.AllGuns.Length) { Fail($"there is no gun {gun} in this build"); return; }
+                    Game.SelectedGun = gun;
+                }
+                if (_options.Level is int level)
+                    menus.SetExperience(menus.TotalExperienceAtLevel(Math.Min(level, menus.kMaxLevel)));
                 if (_options.Compete)
                 {
                     // As the compete button does: the search screen, the server's record, the versus screen.

@@ -202,6 +202,7 @@ public partial class Guns
         s_touchFrame = -1;
         s_touchWorld = null;
         s_flashing = false;
+        s_flashRememberedColor = default;
     }
 
     /// <summary>The held gun, or null when none is (or the index is outside the catalogue).</summary>
@@ -343,6 +344,13 @@ public partial class Guns
     {
         CurrentGun = GunNumber;
         var gun = HeldGun;
+        // The magazine belongs to the gun: one left full by a bigger gun would hold more rounds
+        // than this one can (and the match's reload would only click over it).
+        if (gun != null && AmmoRemaining > gun.MaxAmmo)
+        {
+            AmmoRemaining = gun.MaxAmmo;
+            ShowAmmo();
+        }
         if (gun?.Held == null)
         {
             Log.Warning($"Gun {GunNumber} has no model to hold");

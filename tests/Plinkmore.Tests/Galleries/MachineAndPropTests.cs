@@ -120,9 +120,30 @@ public class MachineAndPropTests
     }
 
     [Fact]
+    public void A_replayed_opponents_robot_shot_down_leaves_towards_the_opponents_side()
+    {
+        using var s = Scene(-7);
+        Menus.IsSim = true;
+        s.StartMatch(7);
+        // The second pair's robot 3 walks the opponent's lane (right with a negative seed).
+        var theirs = Game.InstantiatedTargets[3]!;
+        Assert.True(s.Host.RunUntil(() => theirs.Transform.Position.Y == -5.3f, 15));
+        Assert.True(theirs.Transform.Position.X > 0f);
+        var head = theirs.Transform.Find("3")!.SceneObject;
+        for (int shots = 0; Game.RobotHealth[3] > 0f && shots < 10; shots++) s.Hit(head, you: false);
+        Assert.Equal(3 * 3 + 10, Game.ScoreOpp);
+        // The recording's player could hit it on its way out: so can its replay here.
+        s.Host.RunSeconds(1);
+        s.Hit(head, you: false);
+        Assert.Equal(3 * 3 + 10 + 3, Game.ScoreOpp);
+        s.Host.RunSeconds(3);
+        Assert.Equal(12f, theirs.Transform.Position.X, 0.06f);
+    }
+
+    [Fact]
     public void Ten_icons_and_seed_zero_make_a_jackpot_on_icon_zero()
     {
-        var rig = new GalleryRig(-7, -15, 300f, 4f);
+        using var rig = new GalleryRig(-7, -15, 300f, 4f);
         var machine = new SceneObject("Machine");
         var parts = new List<SceneObject>();
         foreach (var n in new[] { "roll_1", "roll_2", "roll_3", "speed_1", "speed_2", "speed_3", "button_1", "button_2", "button_3", "nr_1", "nr_2", "nr_3", "nr_4", "nr_board", "flashLight", "arrow_board", "slotM_back" })
@@ -203,7 +224,7 @@ public class MachineAndPropTests
     [Fact]
     public void A_balloon_at_depth_40_casts_its_shadow_on_the_slope()
     {
-        var rig = new GalleryRig(-7, -9, 100f, 5f);
+        using var rig = new GalleryRig(-7, -9, 100f, 5f);
         var balloon = new SceneObject("0");
         balloon.Transform.Position = new Vector3(100, 12, 40);
         new SceneObject("Shadow", balloon);
@@ -219,7 +240,7 @@ public class MachineAndPropTests
     [InlineData(10f, 33f, 0f)]
     public void A_ufo_glow_grows_and_fades_with_height(float height, float scale, float alpha)
     {
-        var rig = new GalleryRig(-7, -11, 100f, 5f);
+        using var rig = new GalleryRig(-7, -11, 100f, 5f);
         var ufo = new SceneObject("UFO");
         ufo.Transform.Position = new Vector3(100, height, 30);
         var glow = new SceneObject("Shadow", ufo);

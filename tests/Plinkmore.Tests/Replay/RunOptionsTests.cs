@@ -20,6 +20,14 @@ public class RunOptionsTests
         Assert.Equal(7, o.RandomSeed);
         Assert.Equal("r.json", o.ReportFile);
         Assert.Equal(new[] { "--headless", "--data-dir", "d" }, rest);
+        Assert.Equal(MatchBot.DefaultSkill, o.BotSkill);
+        Assert.Null(o.Gun);
+        Assert.Null(o.Level);
+
+        o = MatchRunOptions.Parse(new[] { "--mode", "-4", "--bot", "--bot-skill", "5", "--gun=3", "--level", "44" }, out rest, out error);
+        Assert.Null(error);
+        Assert.Equal((5, 3, 44), (o!.BotSkill, o.Gun, o.Level));
+        Assert.Empty(rest);
         Assert.True(MatchRunOptions.IsRequested(new[] { "--headless", "--mode", "3" }));
         Assert.False(MatchRunOptions.IsRequested(new[] { "--headless", "--seconds", "3" }));
     }
@@ -38,6 +46,14 @@ public class RunOptionsTests
     [InlineData("--mode", "-4", "--report")]
     [InlineData("--bot")]                                        // no mode
     [InlineData("--mode", "-4", "--bot=yes")]
+    [InlineData("--mode", "-4", "--bot", "--bot-skill", "0")]
+    [InlineData("--mode", "-4", "--bot", "--bot-skill", "6")]
+    [InlineData("--mode", "-4", "--bot-skill", "2")]              // a skill without the bot
+    [InlineData("--mode", "-4", "--gun", "-1")]
+    [InlineData("--mode", "-4", "--gun", "6")]
+    [InlineData("--mode", "-4", "--level", "0")]
+    [InlineData("--mode", "-4", "--level", "101")]
+    [InlineData("--mode", "-4", "--level", "-2147483648")]
     public void ABadOptionIsRefusedWithAOneLineError(params string[] args)
     {
         GameReset.ResetAll();

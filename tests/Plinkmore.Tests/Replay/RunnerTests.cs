@@ -70,6 +70,18 @@ public class RunnerTests : IDisposable
     }
 
     [Fact]
+    public void ASkilledBotOutscoresAClumsyOneAndThePrefixCarriesTheGunAndLevel()
+    {
+        var clumsy = Play(MatchRunOptions.Practice(7, 123, bot: true, randomSeed: 7001, botSkill: 1, gun: 2, level: 4));
+        var sharp = Play(MatchRunOptions.Practice(7, 123, bot: true, randomSeed: 7001, botSkill: 5, gun: 2, level: 61));
+        Assert.Equal("2,,,4", clumsy.MatchPrefix);
+        Assert.Equal("2,,,61", sharp.MatchPrefix);
+        Assert.StartsWith("7,0,Plinkbot,123,,,,2,,,61,,,,", sharp.MatchRecord);
+        Assert.True(sharp.ScoreYou > clumsy.ScoreYou * 3 / 2, $"skill 5 scored {sharp.ScoreYou}, skill 1 {clumsy.ScoreYou}");
+        Assert.True(sharp.ShotsFired > clumsy.ShotsFired, $"skill 5 fired {sharp.ShotsFired}, skill 1 {clumsy.ShotsFired}");
+    }
+
+    [Fact]
     public void TheBotPlaysTheStoplightByItsLightsAndReloadsWhenEmpty()
     {
         var probe = new List<int>();
