@@ -73,13 +73,15 @@ public sealed class DesktopEntryTests : IDisposable
     }
 
     [Fact]
-    public void A_data_folder_that_cannot_be_made_is_refused_with_2()
+    public void A_data_folder_that_cannot_be_made_is_said_once_and_the_game_plays_on_without_saving()
     {
         var file = Path.Combine(_data.Path, "a file");
         File.WriteAllText(file, "not a folder");
-        var (code, _, errors) = Run("--headless", "--seconds", "0", "--data-dir", Path.Combine(file, "data"));
-        Assert.Equal(2, code);
-        Assert.StartsWith($"Plinkmore.Desktop: --data-dir '{Path.Combine(file, "data")}' is not a usable folder", errors);
+        var folder = Path.Combine(file, "data");
+        var (code, _, errors) = Run("--headless", "--seconds", "0.25", "--data-dir", folder);
+        Assert.Equal(0, code);
+        Assert.Single(errors.Split('\n'), l => l.Contains($"The data folder {folder} cannot be made"));
+        Assert.Equal("not a folder", File.ReadAllText(file));
     }
 
     [Theory]

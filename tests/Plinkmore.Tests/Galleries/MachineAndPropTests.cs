@@ -115,6 +115,10 @@ public class MachineAndPropTests
         Assert.Equal(20 + 3 * 3 + 10, Game.ScoreYou);
 
         Assert.True(s.Host.RunUntil(() => mine.Transform.Position.Z <= 0.2f, 20), "the robot never reached the front");
+        // The view jolts, but the robot walks on as it does where it is the opponent's.
+        float front = mine.Transform.Position.Z;
+        s.Host.RunSeconds(0.1);
+        Assert.True(mine.Transform.Position.Z < front - 0.01f, "the jolt held the robot up");
         s.Host.RunSeconds(2);
         Assert.Equal(20 + 3 * 3 + 10 - 5, Game.ScoreYou);
         // the wreck has slid off towards the player's side and out behind the booths, costing nothing
@@ -194,6 +198,33 @@ public class MachineAndPropTests
         Assert.Equal(GalleryTextures.SlotIcon(k0), program.ReelPicture(1));
         Assert.Equal(GalleryTextures.SlotIcon(k1), program.ReelPicture(2));
         Assert.Equal(GalleryTextures.SlotIcon(k1), program.ReelPicture(3));
+    }
+
+    [Fact]
+    public void The_reels_stop_by_themselves_at_moments_set_by_the_spin_not_by_the_engines_generator()
+    {
+        float seed = TargetSequence.SlotSeed(7, 1);
+        (double, double) Stops(int engineSeed)
+        {
+            using var s = Scene(-7);
+            s.StartMatch(-15);
+            s.World.Random.Seed(engineSeed);
+            var program = Game.Instance!.SlotMachine!.GetComponent<SlotMachineProgram>()!;
+            program.SceneObject.Notify("StartMachine", seed);
+            double start = s.World.Time.Time;
+            program.SceneObject.Notify("StopWheel");
+            double second = -1, third = -1;
+            s.Host.RunUntil(() =>
+            {
+                if (second < 0 && !program.running2) second = s.World.Time.Time - start;
+                if (third < 0 && !program.running3) third = s.World.Time.Time - start;
+                return third >= 0;
+            }, 12);
+            return (second, third);
+        }
+        var a = Stops(1);
+        Assert.True(a.Item1 > 0.4 && a.Item2 > a.Item1, $"stops at {a}");
+        Assert.Equal(a, Stops(123456));
     }
 
     [Fact]

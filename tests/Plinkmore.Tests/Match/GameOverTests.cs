@@ -121,7 +121,8 @@ public class GameOverTests
         Assert.Equal(30, Saver.GetInt("mode4"));
         Assert.True(scene.Hud("GameOverHighScore").ActiveSelf);
         Assert.False(scene.Hud("GameOverRetry").ActiveSelf);
-        Assert.Equal("...", scene.Text("GameOverSpeech").Text);
+        // The recorded opponent is still thinking, or (with no server to give another recording) has declined.
+        Assert.Contains(scene.Text("GameOverSpeech").Text, new[] { "...", "I'm done!" });
         Assert.Equal("12", scene.Text("GameOverScoreOpp").Text);
         Assert.Empty(scene.Errors);
     }

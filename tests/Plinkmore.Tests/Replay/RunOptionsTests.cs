@@ -54,12 +54,56 @@ public class RunOptionsTests
     [InlineData("--level needs a level from 1 to", "--mode", "-4", "--level", "0")]
     [InlineData("--level needs a level from 1 to", "--mode", "-4", "--level", "101")]
     [InlineData("--level needs a level from 1 to", "--mode", "-4", "--level", "-2147483648")]
+    [InlineData("--fps needs a frame rate from", "--mode", "-4", "--fps", "0")]
+    [InlineData("--fps needs a frame rate from", "--mode", "-4", "--fps", "1001")]
+    [InlineData("--fps needs a frame rate from", "--mode", "-4", "--fps", "-2147483648")]
+    [InlineData("--fps needs a frame rate from", "--mode", "-4", "--fps", "59.9")]
+    [InlineData("--fps needs a frame rate from", "--mode", "-4", "--fps")]
+    [InlineData("--fps-wander needs LO-HI", "--mode", "-4", "--fps-wander", "144-40")]
+    [InlineData("--fps-wander needs LO-HI", "--mode", "-4", "--fps-wander", "0-60")]
+    [InlineData("--fps-wander needs LO-HI", "--mode", "-4", "--fps-wander", "40-1001")]
+    [InlineData("--fps-wander needs LO-HI", "--mode", "-4", "--fps-wander", "40")]
+    [InlineData("--fps-wander needs LO-HI", "--mode", "-4", "--fps-wander", "40-")]
+    [InlineData("--fps-wander needs LO-HI", "--mode", "-4", "--fps-wander=-40-60")]
+    [InlineData("--fps-wander needs LO-HI", "--mode", "-4", "--fps-wander", "4x-60")]
+    [InlineData("--fps and --fps-wander go one at a time", "--mode", "-4", "--fps", "30", "--fps-wander", "40-144")]
     public void ABadOptionIsRefusedWithAOneLineError(string reason, params string[] args)
     {
         GameReset.ResetAll();
         Assert.Null(MatchRunOptions.Parse(args, out _, out var error));
         Assert.Contains(reason, error);
         Assert.DoesNotContain('\n', error);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--mode", "-4" }, 60, 0, 0)]
+    [InlineData(new[] { "--mode", "-4", "--fps", "30" }, 30, 0, 0)]
+    [InlineData(new[] { "--mode", "-4", "--fps=1000" }, 1000, 0, 0)]
+    [InlineData(new[] { "--mode", "-4", "--fps-wander", "40-144" }, 60, 40, 144)]
+    [InlineData(new[] { "--mode", "-4", "--fps-wander=1-1" }, 60, 1, 1)]
+    public void TheFrameRateOptionsAreRead(string[] args, int fps, int low, int high)
+    {
+        var o = MatchRunOptions.Parse(args, out var rest, out var error);
+        Assert.Null(error);
+        Assert.Empty(rest);
+        Assert.Equal(fps, o!.FrameRate);
+        Assert.Equal(low == 0 ? null : (low, high), o.FrameWander);
+        Assert.Equal(fps != 60 || low != 0, o.HasOwnFrameClock);
+        Assert.Throws<ArgumentOutOfRangeException>(() => o.FrameRate = 0);
+        Assert.Throws<ArgumentOutOfRangeException>(() => o.FrameWander = (90, 80));
+    }
+
+    [Fact]
+    public void AWanderingFrameClockRepeatsForItsSeedAndStaysInItsRange()
+    {
+        var o = MatchRunOptions.Practice(4, 12, bot: false, randomSeed: 5);
+        o.FrameWander = (40, 144);
+        var a = MatchRunner.FrameLengths(o);
+        var b = MatchRunner.FrameLengths(o);
+        var lengths = Enumerable.Range(0, 500).Select(_ => a()).ToList();
+        Assert.Equal(lengths, Enumerable.Range(0, 500).Select(_ => b()));
+        Assert.All(lengths, l => Assert.InRange(l, 1f / 144f, 1f / 40f));
+        Assert.True(lengths.Distinct().Count() > 400, "the frame lengths hardly wander");
     }
 
     [Theory]
