@@ -283,7 +283,8 @@ public sealed class MatchRunner : IWorldSystem
         string? scratch = dataDirGiven ? null : ScratchFolder();
         try
         {
-            int code = PlayHeadless(options, boot, scratch, out _, out var error);
+            // The match starts from a reset, which forgets the data folder: name the chosen one.
+            int code = PlayHeadless(options, boot, scratch ?? AppStorage.DataPath, out _, out var error);
             if (error != null) Console.Error.WriteLine("Plinkmore.Desktop: " + error);
             return code;
         }
