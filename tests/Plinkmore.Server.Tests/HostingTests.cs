@@ -87,15 +87,30 @@ public class HostingTests
     }
 
     [Fact]
-    public void The_built_in_seed_set_is_valid_deterministic_and_covers_every_mode()
+    public void The_built_in_recordings_are_bot_matches_at_several_skills_and_guns_in_every_mode()
     {
-        var records = BuiltInSeeds.Generate().ToList();
-        Assert.Equal(records.Select(r => r.ToString()), BuiltInSeeds.Generate().Select(r => r.ToString()));
-        Assert.All(records, r => Assert.True(r.IsValid(ProtocolLimits.DefaultGunCount), r.ToString()));
-        Assert.All(records, r => Assert.True(r.Action!.Length > 100));
+        var records = BuiltInSeeds.Records().Select(r =>
+        {
+            Assert.True(MatchRecord.TryParse(r.Text, out var record), r.Where);
+            Assert.True(record.IsValid(ProtocolLimits.DefaultGunCount), r.Where);
+            Assert.NotNull(SeedImporter.ToSeed(r.Text, ProtocolLimits.DefaultGunCount));
+            return record;
+        }).ToList();
+        Assert.Equal(192, records.Count);
+        Assert.Equal(192, records.Select(r => r.ToString()).Distinct().Count());
+        foreach (var mode in records.GroupBy(r => r.Mode))
+        {
+            Assert.Equal(12, mode.Count());
+            Assert.Equal(6, mode.Select(r => r.Name).Distinct().Count());
+            Assert.Equal(6, mode.Select(r => r.Prefix.Gun).Distinct().Count());
+            Assert.Contains(mode, r => r.Seed < 0);
+            Assert.Contains(mode, r => r.Seed > 0);
+        }
         Assert.Equal(Enumerable.Range(1, 16), records.Select(r => r.Mode).Distinct().Order());
-        Assert.Contains(records, r => r.Seed < 0);
-        Assert.Contains(records, r => r.Seed > 0);
+        // A higher level plays a sharper bot: more shots on average.
+        var shots = records.GroupBy(r => r.Prefix.Level).OrderBy(g => g.Key)
+            .Select(g => g.Average(r => r.Action!.Split(",,").Length)).ToList();
+        Assert.True(shots[^1] > shots[0] * 1.5, string.Join(" ", shots));
     }
 
     [Fact]
@@ -110,6 +125,7 @@ public class HostingTests
             var rematch = MatchRecord.SplitRematch(await Body(c.Retrieve(mode, opponent: record.DatabaseId)));
             Assert.NotEmpty(rematch);
         }
+        Assert.Equal(192, await server.Store.CountRecordingsAsync(default));
     }
 
     [Fact]

@@ -30,12 +30,18 @@ public sealed class PreferenceStore
         Load();
     }
 
-    /// <summary>The store in the application's private folder, opened on first use.</summary>
+    /// <summary>The store in the application's private folder, opened on first use (and again when the folder moves).</summary>
     public static PreferenceStore Default
     {
         get
         {
-            lock (s_defaultLock) return s_default ??= new PreferenceStore(AppStorage.PathOf(FileName));
+            lock (s_defaultLock)
+            {
+                // The store follows the private folder when a host or a test moves it.
+                var path = System.IO.Path.GetFullPath(AppStorage.PathOf(FileName));
+                if (s_default == null || s_default.Path != path) s_default = new PreferenceStore(path);
+                return s_default;
+            }
         }
     }
 

@@ -242,7 +242,6 @@ public static partial class Saver
             string text = BuildFileText(myData, out int entries, out int lineLength);
             int byteCount = Utf8.GetByteCount(text);
             if (byteCount > MaxFileBytes) throw new IOException($"the save would be {byteCount} bytes");
-            Directory.CreateDirectory(folder);
             WriteReplacing(path, Utf8.GetBytes(text));
             saverState = 1;
             saveFailureLogged = false;

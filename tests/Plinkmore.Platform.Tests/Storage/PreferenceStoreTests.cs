@@ -108,6 +108,24 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.False(p.Save());
     }
 
+    [Fact]
+    public void A_removed_folder_is_reported_once_and_not_made_again()
+    {
+        var folder = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(folder);
+        var p = new PreferenceStore(Path.Combine(folder, PreferenceStore.FileName));
+        Directory.Delete(folder);
+        var lines = new List<string>();
+        using (Log.Capture((_, line) => lines.Add(line)))
+        {
+            p.SetInt("UseGyro", 1);
+            p.SetInt("UseGyro", 0);
+        }
+        Assert.False(Directory.Exists(folder));
+        Assert.Single(lines, l => l.StartsWith("Preferences could not be saved"));
+        Assert.Equal(0, p.GetInt("UseGyro", 5));
+    }
+
     [Theory]
     [InlineData(new[] { "--data-dir", "/tmp/x", "--headless" }, "/tmp/x", new[] { "--headless" })]
     [InlineData(new[] { "--data-dir=/tmp/y" }, "/tmp/y", new string[0])]

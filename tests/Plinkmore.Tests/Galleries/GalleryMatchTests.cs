@@ -73,6 +73,9 @@ public class GalleryMatchTests
         var machine = Game.Instance!.SlotMachine!;
         var program = machine.GetComponent<SlotMachineProgram>()!;
         var hitLeft = machine.Transform.Find("HitLeft")!.SceneObject;
+        // Practice keeps the owner test: the other side's machine front does nothing.
+        s.Hit(machine.Transform.Find("HitRight")!.SceneObject);
+        Assert.Equal(0, Game.SlotMachineState);
         var states = new List<int>();
         for (int shot = 0; shot < 4; shot++)
         {
@@ -144,6 +147,11 @@ public class GalleryMatchTests
         var start = die.Transform.Position;
         s.Host.RunSeconds(1);
         Assert.True(Vector3.Distance(start, die.Transform.Position) < 0.05f, "the die settles where it was set");
+        // The other side's set is the opponent's, even for a shot that reaches it.
+        var theirs = Game.InstantiatedTargets[1]!.Transform.GetChild(0).SceneObject;
+        var theirStart = theirs.Transform.Position;
+        s.Hit(Kids(theirs).First(f => f.Name == "1"), origin: s.Main.Transform.Position);
+        Assert.Equal(0, Game.ScoreYou);
         var face = Kids(die).First(f => f.Name == "1");
         s.Hit(face, origin: s.Main.Transform.Position);
         Assert.Equal(1, Game.ScoreYou);
@@ -154,6 +162,7 @@ public class GalleryMatchTests
         Assert.InRange(rest.Y, IndoorLayout.Floor + 0.85f, IndoorLayout.Floor + 1.4f);
         Assert.True(rest.Z > start.Z, "and away from the players");
         Assert.True(die.GetComponent<RigidBody>()!.Velocity.Length() < 0.3f);
+        Assert.True(Vector3.Distance(theirStart, theirs.Transform.Position) < 0.05f, "the opponent's die was kicked");
     }
 
     [Fact]

@@ -4,9 +4,21 @@ using Plinkmore.Platform.Ui;
 namespace Plinkmore.Tests.Match;
 
 [Collection("Game")]
-public class AwardTests
+public sealed class AwardTests : IDisposable
 {
-    public AwardTests() => GameReset.ResetAll();
+    readonly TestDataFolder _data;
+
+    public AwardTests()
+    {
+        GameReset.ResetAll();
+        _data = new TestDataFolder("plinkmore-awards-");
+    }
+
+    public void Dispose()
+    {
+        GameReset.ResetAll();
+        _data.Dispose();
+    }
 
     [Theory]
     [InlineData(3, 5, 2, Game.MatchResult.Win)]
@@ -111,7 +123,8 @@ public class GameOverTests
         Assert.Equal(30, Saver.GetInt("mode4"));
         Assert.True(scene.Hud("GameOverHighScore").ActiveSelf);
         Assert.False(scene.Hud("GameOverRetry").ActiveSelf);
-        Assert.Equal("...", scene.Text("GameOverSpeech").Text);
+        // The recorded opponent is still thinking, or (with no server to give another recording) has declined.
+        Assert.Contains(scene.Text("GameOverSpeech").Text, new[] { "...", "I'm done!" });
         Assert.Equal("12", scene.Text("GameOverScoreOpp").Text);
         Assert.Empty(scene.Errors);
     }
@@ -211,32 +224,26 @@ public class GameOverTests
     [Fact]
     public void StatisticsSurviveARestart()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "plinkmore-restart-" + Guid.NewGuid().ToString("N"));
-        try
+        using var data = new TestDataFolder("plinkmore-restart-");
+        string folder = data.Path;
+        int xp;
+        using (var scene = new MatchScene(folder).Open())
         {
-            int xp;
-            using (var scene = new MatchScene(folder).Open())
-            {
-                PlayTo(scene, 9, 20, 3);
-                xp = Game.LastExperienceEarned;
-            }
-            // A new process: every static goes, only the file remains.
-            using (var again = new MatchScene(folder).Open())
-            {
-                Assert.Equal(1, Saver.GetInt("totalWins"));
-                Assert.Equal(1, Saver.GetInt("WinStreak"));
-                Assert.Equal(30, Saver.GetInt("Currency"));
-                Assert.Equal(30, Saver.GetInt("careerCoins"));
-                Assert.Equal(20, Saver.GetInt("mode8"));
-                Assert.Equal(1, Saver.GetInt("OutdoorGamesPlayed"));
-                Assert.Equal(xp, Saver.GetInt(Menus.kExperienceKey));
-                Assert.Equal(100f, Saver.GetFloat("playAMatch"));
-                Assert.Equal("30", again.Text("TickerCurrencyText").Text);
-            }
+            PlayTo(scene, 9, 20, 3);
+            xp = Game.LastExperienceEarned;
         }
-        finally
+        // A new process: every static goes, only the file remains.
+        using (var again = new MatchScene(folder).Open())
         {
-            try { Directory.Delete(folder, true); } catch (IOException) { }
+            Assert.Equal(1, Saver.GetInt("totalWins"));
+            Assert.Equal(1, Saver.GetInt("WinStreak"));
+            Assert.Equal(30, Saver.GetInt("Currency"));
+            Assert.Equal(30, Saver.GetInt("careerCoins"));
+            Assert.Equal(20, Saver.GetInt("mode8"));
+            Assert.Equal(1, Saver.GetInt("OutdoorGamesPlayed"));
+            Assert.Equal(xp, Saver.GetInt(Menus.kExperienceKey));
+            Assert.Equal(100f, Saver.GetFloat("playAMatch"));
+            Assert.Equal("30", again.Text("TickerCurrencyText").Text);
         }
     }
 }
