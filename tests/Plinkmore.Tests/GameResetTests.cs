@@ -20,6 +20,8 @@ public sealed class GameResetTests : IDisposable
         // Content made in code and kept for the process: meshes, textures, sounds, glyphs, pictures.
         "Plinkmore.Content.Galleries.GalleryKit.s_meshes",
         "Plinkmore.Content.Galleries.GallerySounds.s_cache",
+        "Plinkmore.Content.Audio.MusicLoops.s_made",
+        "Plinkmore.Content.Audio.GameAudio.s_made",
         "Plinkmore.Content.Galleries.GalleryTextures.s_cache",
         "Plinkmore.Content.StrokeFont.s_glyphs",
         "Plinkmore.Content.UiPictures.s_made",

@@ -11,27 +11,44 @@ public static class AppStorage
 
     static string? _dataPath;
 
+    static string? _unusableReported;
+
     /// <summary>
     /// The folder, created when it is chosen (at start-up, or on first use). It is not made again
     /// later: a folder removed under a running game is a failure its writers report, not something
-    /// to paper over by writing a fresh, empty one. A folder that cannot be made (a file stands in
-    /// its way, no right to write) is still the one chosen: reads find nothing there and writes
-    /// fail, so the game plays on without saving, and the log says so once.
+    /// to paper over by writing a fresh, empty one. When it cannot be created (a file stands in its
+    /// way, no right to write) the path is still given, reads find nothing there and writes fail:
+    /// the game plays on without saving, and the log says so once.
     /// </summary>
     public static string DataPath
     {
-        get => _dataPath ??= Choose(DefaultPath());
-        set => _dataPath = Choose(Path.GetFullPath(value));
+        get
+        {
+            if (_dataPath == null)
+            {
+                var path = DefaultPath();
+                TryCreate(path);
+                _dataPath = path;
+            }
+            return _dataPath;
+        }
+        set
+        {
+            var path = Path.GetFullPath(value);
+            TryCreate(path);
+            _dataPath = path;
+        }
     }
 
-    static string Choose(string path)
+    static void TryCreate(string path)
     {
         try { Directory.CreateDirectory(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"The data folder {path} cannot be made ({ex.Message}); the game plays on without saving.");
+            if (_unusableReported != path)
+                Log.Warning($"The data folder {path} cannot be made ({ex.Message}); the game plays on without saving.");
+            _unusableReported = path;
         }
-        return path;
     }
 
     /// <summary>Forgets the chosen folder: the next use chooses it again as at start-up.</summary>

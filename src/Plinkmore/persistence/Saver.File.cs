@@ -50,6 +50,10 @@ public static partial class Saver
     static bool saveFailureLogged;
     static bool backupHeldLogged;
 
+    /// <summary>Called at each step of a file write with the step's name and the file's name, so the
+    /// crash tests can stop a writer at an exact point: "temp-created", "temp-half", "temp-flushed", "renamed".</summary>
+    internal static Action<string, string>? WriteStep;
+
     static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
@@ -318,12 +322,23 @@ public static partial class Saver
         string temp = path + TempSuffix;
         try
         {
+            string name = Path.GetFileName(path);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096))
             {
-                stream.Write(bytes);
+                WriteStep?.Invoke("temp-created", name);
+                int half = bytes.Length / 2;
+                stream.Write(bytes, 0, half);
+                if (WriteStep != null)
+                {
+                    stream.Flush(); // the half is in the file when a test stops the writer here
+                    WriteStep("temp-half", name);
+                }
+                stream.Write(bytes, half, bytes.Length - half);
                 stream.Flush(flushToDisk: true);
             }
+            WriteStep?.Invoke("temp-flushed", name);
             File.Move(temp, path, overwrite: true);
+            WriteStep?.Invoke("renamed", name);
         }
         catch
         {

@@ -35,22 +35,25 @@ public class MachineAndPropTests
         Assert.True(car.Transform.Position.Z > 25f);
     }
 
+    // The push is 0.6 x the height above the centre; it scores round(2 x push) and eases off by 1.5 a
+    // second, moving the tire up its ramp by 2.5 x push each second it lasts: a push of 0.3 lasts 11
+    // frames and moves it (0.275 + 0.25 + ... + 0.025) x 2.5 / 60 = 0.06875.
     [Theory]
-    [InlineData(0.5f, 1, true)]
-    [InlineData(0f, 0, false)]
-    [InlineData(-0.9f, -1, true)]
-    public void A_tire_shot_above_its_centre_scores_and_rolls(float above, int points, bool rolls)
+    [InlineData(0.5f, 1, 0.06875f, true)]
+    [InlineData(0f, 0, 0f, false)]
+    [InlineData(-0.9f, -1, 0f, true)]   // a low shot turns it back, but never off the foot of its ramp
+    public void A_tire_shot_above_its_centre_scores_and_rolls(float above, int points, float progress, bool turns)
     {
         using var s = Scene(-7);
         s.StartMatch(-13);
         var tire = Game.InstantiatedTargets[0]!;
+        var facing = tire.Transform.Rotation;
         Game.ScoreYou = 5;
         s.Hit(tire, tire.Transform.Position + new Vector3(0, above, 0));
         s.Host.RunSeconds(1);
         Assert.Equal(5 + points, Game.ScoreYou);
-        if (above > 0) Assert.True(Game.TireProgresses[0] > 0f);
-        else Assert.Equal(0f, Game.TireProgresses[0]); // a low shot never rolls it off the foot of its ramp
-        Assert.Equal(rolls && above > 0, Game.TireProgresses[0] > 0f);
+        Assert.Equal(progress, Game.TireProgresses[0], 0.0001f);
+        Assert.Equal(turns, tire.Transform.Rotation != facing);
     }
 
     [Fact]

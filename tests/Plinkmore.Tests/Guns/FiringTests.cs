@@ -258,8 +258,8 @@ public class FiringTests
             s.Host.RunFrame();
             peak = MathF.Max(peak, Plinkmore.Guns.GunShotBounce);
         }
-        float r = 1 - Plinkmore.Guns.AllGuns[0].Recoil * 0.5f;
-        Assert.True(peak >= r * 0.09f, $"peak {peak}");
+        // The first gun's recoil of 0.12 kicks at least (1 - 0.12 / 2) x 0.09 = 0.0846.
+        Assert.True(peak >= 0.0846f, $"peak {peak}");
         Assert.True(Plinkmore.Guns.GunShotBounce <= 0.02f);
     }
 }
