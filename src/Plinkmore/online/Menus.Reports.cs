@@ -39,7 +39,7 @@ public partial class Menus
             new("DeviceID", Settings.DeviceID),
             new("Advantage", Number(Advantage)),
             new("Level", Number(Level())),
-            new("GameMode", Number(Math.Abs(Math.Clamp(GameMode, -ProtocolLimits.ModeCount, ProtocolLimits.ModeCount)))),
+            new("GameMode", Number(SignedInt.Magnitude(Math.Clamp(GameMode, -ProtocolLimits.ModeCount, ProtocolLimits.ModeCount)))),
             new("PlayerName", NameEscaping.Escape(PlayerName)),
             new("RandomSeed", Number(RandomSeed)),
             new("MatchPrefix", MatchPrefix),

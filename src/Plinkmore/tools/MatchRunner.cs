@@ -206,7 +206,7 @@ public sealed class MatchRunner : IWorldSystem
         // What the match report sends: the gun and the level the match was played with.
         var prefix = new MatchPrefix(Guns.CurrentGun, _levelDuringRun);
         Menus.MatchPrefix = prefix.ToString();
-        var record = new MatchRecord(Math.Abs(Menus.GameMode), 0, Menus.PlayerName, Menus.RandomSeed, prefix, Menus.MatchAction);
+        var record = new MatchRecord(SignedInt.Magnitude(Menus.GameMode), 0, Menus.PlayerName, Menus.RandomSeed, prefix, Menus.MatchAction);
         Report = new MatchReport(
             Mode: Menus.GameMode,
             Seed: Menus.RandomSeed,
