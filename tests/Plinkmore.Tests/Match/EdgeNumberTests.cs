@@ -98,22 +98,24 @@ public sealed class EdgeNumberTests
 
     /// <summary>A save whose numbers stand at the edges of what its encoding holds.</summary>
     [Theory]
-    [InlineData(int.MinValue)]
-    [InlineData(int.MaxValue)]
-    [InlineData(-1)]
-    [InlineData(0)]
-    public void A_save_holding_edge_numbers_starts_and_plays_a_match(int stored)
+    [InlineData(int.MinValue, "NaN")]
+    [InlineData(int.MaxValue, "Infinity")]
+    [InlineData(-1, "-Infinity")]
+    [InlineData(0, "1E+30")]
+    public void A_save_holding_edge_numbers_starts_and_plays_a_match(int stored, string gain)
     {
-        using var game = new EdgeSave(Text(stored));
+        using var game = new EdgeSave(Text(stored), gain);
         game.PlayPractice();
+        Assert.InRange(Gyro.SwipeSensitivity, 0.1f, 1.9f);
     }
 
-    sealed class EdgeSave(string raw) : GameSceneFixture(playerName: "Edge", preSave: () =>
+    sealed class EdgeSave(string raw, string gain) : GameSceneFixture(playerName: "Edge", preSave: () =>
     {
         // Raw text as the file holds it, each key read as an integer by the game.
         foreach (var key in new[] { "Currency", "SelectedGun", "WinStreak", "totalWins", "totalLosses", "Makes", "ShotsFired",
                      Menus.kExperienceKey, "mode0", "mode1", "IndoorGamesPlayed", "LaunchedBefore", "Mute", "MuteMusic", "HasShared" })
             Saver.myData[key] = raw;
+        Saver.myData["SwipeSensitivity"] = gain;
         Saver.saverState = 2;
     })
     {
