@@ -107,7 +107,7 @@ public sealed class OddFilesAtStartTests : IDisposable
         Assert.True(Saver.needsSave());
         Assert.Equal("not a folder", File.ReadAllText(blocker));
 
-        // Once the way is clear and the folder chosen again, the next save writes it all.
+        // Once the way is clear, the next start makes the folder and the next save writes it all.
         File.Delete(blocker);
         AppStorage.DataPath = Path.Combine(blocker, "plinkmore");
         Saver.Save();
