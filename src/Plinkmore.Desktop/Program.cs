@@ -69,7 +69,24 @@ public static class Program
             Boot = showcase;
         }
         if (match != null)
+        {
+            // A direct match talks to a server only when asked: --compete searches there, --server also takes the report.
+            using var matchLink = match.Compete || options.Server != null ? GameServerLink.Connect(options.Server) : null;
+            if (matchLink != null)
+            {
+                matchLink.WaitUntilSettled(TimeSpan.FromSeconds(30));
+                match.Server = ServerConnection.Address;
+                if (match.Server == null && match.Compete)
+                {
+                    Console.Error.WriteLine("Plinkmore.Desktop: --compete needs a server, and none could be reached" +
+                        (ServerConnection.Failure is { } why ? " (" + why + ")" : ""));
+                    return 1;
+                }
+            }
             return options.Headless ? MatchRunner.RunHeadless(match, GameBoot, options.DataDir != null) : RunMatchWindow(options, match);
+        }
+        // The showcases and the demo room need no server; the game itself starts its own beside the boot.
+        using var link = options.Menus == null && !options.Demo ? GameServerLink.Connect(options.Server) : null;
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
 

@@ -20,20 +20,26 @@ public class HostingTests
     }
 
     [Theory]
-    [InlineData("http://0.0.0.0:0")]
-    [InlineData("http://192.0.2.1:5380")]
-    [InlineData("http://*:5380")]
-    [InlineData("https://127.0.0.1:0")] // https without a certificate
-    public void Plain_http_off_loopback_and_https_without_certificate_are_refused(string urls) =>
-        Assert.Throws<SettingsException>(() => ServerHost.Build(["--urls", urls, "--data-dir", Path.GetTempPath()]));
+    [InlineData("http://0.0.0.0:0", "plain HTTP is only served on loopback addresses")]
+    [InlineData("http://192.0.2.1:5380", "plain HTTP is only served on loopback addresses")]
+    [InlineData("http://*:5380", "plain HTTP is only served on loopback addresses")]
+    [InlineData("https://127.0.0.1:0", "an https:// address needs a certificate")]
+    public void Plain_http_off_loopback_and_https_without_certificate_are_refused(string urls, string reason)
+    {
+        var e = Assert.Throws<SettingsException>(() => ServerHost.Build(["--urls", urls, "--data-dir", Path.GetTempPath()]));
+        Assert.Contains(reason, e.Message);
+    }
 
     [Theory]
-    [InlineData("--store", "mysql")]
-    [InlineData("--store", "postgres")] // without a connection string
-    [InlineData("--vcode", "score=1,2,3")]
-    [InlineData("--gun-count", "0")]
-    public void Impossible_settings_stop_the_start_with_a_message(string key, string value) =>
-        Assert.Throws<SettingsException>(() => ServerHost.Build(["--urls", "http://127.0.0.1:0", key, value]));
+    [InlineData("--store", "mysql", "Store must be \"sqlite\" or \"postgres\", not \"mysql\"")]
+    [InlineData("--store", "postgres", "Store \"postgres\" needs a connection string")]
+    [InlineData("--vcode", "score=1,2,3", "vcode setting: needs score, friends and claim")]
+    [InlineData("--gun-count", "0", "GunCount must be from 1 to 1000")]
+    public void Impossible_settings_stop_the_start_with_a_message(string key, string value, string message)
+    {
+        var e = Assert.Throws<SettingsException>(() => ServerHost.Build(["--urls", "http://127.0.0.1:0", key, value]));
+        Assert.Contains(message, e.Message);
+    }
 
     [Fact]
     public async Task Https_is_served_with_a_configured_certificate()

@@ -181,22 +181,11 @@ public partial class Game
                 if (playersHalf)
                 {
                     Score(1, -5);
-                    int jolts = 0;
-                    do
-                    {
-                        float r1 = LooksRange(-25f, 25f), r2 = LooksRange(-25f, 25f);
-                        double end = Now + 0.05;
-                        while (Now < end)
-                        {
-                            float j = 30f * FrameTime;
-                            Transform.Rotate(new Vector3(r1 * j, r2 * j, 0f));
-                            yield return null;
-                        }
-                        jolts++;
-                    } while (jolts < World!.CosmeticRandom.Range(4, 7));
-                    continue;
+                    // The jolt is the player's view alone: the robot walks on meanwhile, as it does
+                    // on the device where it is the opponent's.
+                    StartRoutine(RobotJolt(), nameof(RobotJolt));
                 }
-                Score(0, -5);
+                else Score(0, -5);
             }
             yield return null;
         }
@@ -204,6 +193,24 @@ public partial class Game
         {
             anim.ClearGait();
             anim.SetFlag("Idle", true);
+        }
+    }
+
+    /// <summary>A robot that got through jolts the player's view a few times; looks only.</summary>
+    IEnumerator RobotJolt()
+    {
+        var looks = World!.CosmeticRandom;
+        int jolts = looks.Range(4, 7);
+        for (int k = 0; k < jolts; k++)
+        {
+            float r1 = looks.Range(-25f, 25f), r2 = looks.Range(-25f, 25f);
+            double end = Now + 0.05;
+            while (Now < end)
+            {
+                float j = 30f * FrameTime;
+                Transform.Rotate(new Vector3(r1 * j, r2 * j, 0f));
+                yield return null;
+            }
         }
     }
 

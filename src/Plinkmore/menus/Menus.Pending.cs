@@ -21,15 +21,14 @@ public partial class Menus
     /// <summary>Leaves the live match (real-time multiplayer).</summary>
     public void GameCenterDisconnect() { }
 
-    /// <summary>Resets the rematch state.</summary>
-    public void RematchReset() { }
+    /// <summary>A rematch against a live opponent: the live session draws new seeds and exchanges records again.</summary>
+    void StartLiveRematch() { }
 
     /// <summary>Button routers of the online screens and store links; they arrive with those screens.</summary>
     void MoreWasPressed(string Name) { }
     void LeaderboardsWasPressed(string Name) { }
     void LoginWasPressed(string Name) { }
     void FriendsWasPressed(string Name) { }
-    void RematchWasPressed(string Name) { }
 
     /// <summary>Starts the rating request of the store links ("Rate" popup, first button).</summary>
     public void RateApp() { }

@@ -27,7 +27,11 @@ public sealed class MatchRunner : IWorldSystem
     Stage _stage;
     int _shotsBefore, _makesBefore, _levelDuringRun = 1;
 
-    enum Stage { Opening, Loading, Playing, Done }
+    enum Stage { Opening, Loading, Playing, Reporting, Done }
+
+    /// <summary>Wall-clock seconds the run waits for its report to reach the server before it ends anyway.</summary>
+    const double ReportWaitSeconds = 15;
+    double _reportingSince;
 
     MatchRunner(MatchRunOptions options, string? opponentRecord)
     {
@@ -115,6 +119,8 @@ public sealed class MatchRunner : IWorldSystem
             world.CosmeticRandom.Seed(r ^ 0x5bd1e995);
         }
         if (_options.Bot) Bot = new MatchBot(_options.RandomSeed ?? Environment.TickCount, _options.BotSkill);
+        // Only a run given a server talks to one: it searches there (--compete) and reports there.
+        if (_options.Server != null) ServerConnection.Use(_options.Server);
         world.AddSystem(this);
     }
 
@@ -151,7 +157,12 @@ public sealed class MatchRunner : IWorldSystem
                 }
                 if (_options.Level is int level)
                     menus.SetExperience(menus.TotalExperienceAtLevel(Math.Min(level, menus.kMaxLevel)));
-                if (_opponentRecord != null)
+                if (_options.Compete)
+                {
+                    // As the compete button does: the search screen, the server's record, the versus screen.
+                    menus.FindMatch(_options.Mode);
+                }
+                else if (_opponentRecord != null)
                 {
                     menus.StartMatch(_opponentRecord);
                     if (!Menus.FoundOpponent) { Fail("the opponent's record cannot be played (see the log)"); return; }
@@ -170,6 +181,8 @@ public sealed class MatchRunner : IWorldSystem
                 break;
             case Stage.Loading:
                 if (Menus.GameMode == _options.Mode) _stage = Stage.Playing;
+                else if (_options.Compete && !Menus.FoundOpponent && menus?.IsRoutineRunning(nameof(Menus.FindMatch)) != true)
+                    Fail("the server found no opponent that can be played (see the log)");
                 break;
             case Stage.Playing:
                 if (!Game.GameOverStarted)
@@ -178,6 +191,12 @@ public sealed class MatchRunner : IWorldSystem
                     return;
                 }
                 Finish(world);
+                break;
+            case Stage.Reporting:
+                // The game sends its report at game over; the run ends once it has gone (or given up).
+                if (menus?.IsRoutineRunning(nameof(Menus.ReportYourSimData)) == true
+                    && _wall.Elapsed.TotalSeconds - _reportingSince < ReportWaitSeconds) return;
+                End(world);
                 break;
         }
     }
@@ -207,6 +226,17 @@ public sealed class MatchRunner : IWorldSystem
             Fail("the report could not be written to " + _options.ReportFile);
             return;
         }
+        if (_options.Server != null && QuitAtGameOver)
+        {
+            _stage = Stage.Reporting;
+            _reportingSince = _wall.Elapsed.TotalSeconds;
+            return;
+        }
+        End(world);
+    }
+
+    void End(World world)
+    {
         _stage = Stage.Done;
         ExitCode = 0;
         // Headless runs end here; in the window the player watches game over and plays on.
@@ -277,6 +307,7 @@ public sealed class MatchRunner : IWorldSystem
         if (dataDir != null) AppStorage.DataPath = dataDir;
         Saver.ResetStatics();
         var host = new HeadlessHost();
+        if (options.HasOwnFrameClock) host.FrameLengths = FrameLengths(options);
         var previous = World.Current;
         World.Current = host.World;
         try
@@ -292,6 +323,22 @@ public sealed class MatchRunner : IWorldSystem
         {
             World.Current = previous;
         }
+    }
+
+    /// <summary>
+    /// The frame lengths of a device at <see cref="MatchRunOptions.FrameRate"/>, or wandering within
+    /// <see cref="MatchRunOptions.FrameWander"/>. The wander has a generator of its own, so it moves
+    /// no draw of the match's generators.
+    /// </summary>
+    public static Func<float> FrameLengths(MatchRunOptions options)
+    {
+        if (options.FrameWander is (int lo, int hi))
+        {
+            var random = new Platform.Time.GameRandom((options.RandomSeed ?? Environment.TickCount) ^ 0x2545F491);
+            return () => 1f / random.Range((float)lo, hi);
+        }
+        float length = 1f / options.FrameRate;
+        return () => length;
     }
 
     /// <summary>A new empty folder under the system's temporary folder.</summary>

@@ -323,6 +323,22 @@ public partial class Guns
 
     // ---- equipping ----
 
+    /// <summary>The most barrels ("MuzzleFlash" children) of any gun in the catalogue: the most bullets one pull can fire.</summary>
+    public static int MostBarrels()
+    {
+        int most = 0;
+        foreach (var gun in AllGuns)
+        {
+            var t = gun?.Held?.Transform;
+            if (t == null) continue;
+            int n = 0;
+            for (int i = 0; i < t.ChildCount; i++)
+                if (t.GetChild(i).Name == "MuzzleFlash") n++;
+            most = Math.Max(most, n);
+        }
+        return most;
+    }
+
     /// <summary>Copies the gun's model in front of the camera; its "MuzzleFlash" children are its barrels.</summary>
     public static void Equip(int GunNumber)
     {

@@ -224,8 +224,11 @@ public partial class Guns
     /// <summary>How far a shot's ray reaches, the player's and the opponent's alike.</summary>
     public const float ShotRange = 1000f;
 
-    /// <summary>What a shot's ray meets.</summary>
-    public const int ShotLayers = Physics.DefaultRaycastLayers;
+    /// <summary>
+    /// What a shot's ray meets: everything but flying debris. Chips and shards lie a little
+    /// differently on every device, so a shot they stopped on one device would fly on on another.
+    /// </summary>
+    public const int ShotLayers = Physics.DefaultRaycastLayers & ~(1 << Game.LayerDebris);
 
     /// <summary>Casts the shot's ray into <see cref="RayHit"/>; a miss ends <see cref="NoColliderTravelDist"/> along the ray.</summary>
     void CastShot(Ray ray, float range)
