@@ -22,12 +22,6 @@ public partial class Menus
     /// <summary>Matchmaking (the server's match search): not available in this build.</summary>
     public void FindMatch(int Mode) => NotAvailable();
 
-    /// <summary>Inviting a friend to a live match: not available in this build.</summary>
-    public void GameCenterInviteFriend(int Mode) => NotAvailable();
-
-    /// <summary>Whether live matches against a friend can be played; not in this build.</summary>
-    public static bool RealtimeMultiplayer() => false;
-
     /// <summary>The platform's leaderboard screens: not available in this build.</summary>
     public void ShowLeaderboards() => NotAvailable();
 
