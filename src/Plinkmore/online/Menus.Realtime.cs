@@ -38,7 +38,9 @@ public partial class Menus
     public static string LiveOpponentId { get; private set; } = "";
     /// <summary>True from "match found" until the match begins: the time for sync records.</summary>
     public static bool LiveHandshake { get; private set; }
-    /// <summary>Messages from the live opponent that the match has seen (the runner reports them).</summary>
+    /// <summary>Why the last live request failed; "" while none has.</summary>
+    public static string LiveFailure = "";
+    /// <summary>Shots from the live opponent that were received (the runner reports them).</summary>
     public static int LiveShotsReceived;
 
     /// <summary>One participant of a live match, as its welcome record describes it.</summary>
@@ -130,6 +132,7 @@ public partial class Menus
         var service = Service;
         if (service == null || !service.IsSignedIn) { GameCenterMatchFailed("not signed in"); return; }
         s_requestPending = true;
+        LiveFailure = "";
         service.QuickMatch(Mode);
     }
 
@@ -470,6 +473,7 @@ public partial class Menus
     public void GameCenterMatchFailed(string Message)
     {
         DebugLog("GameCenterMatchFailed was called");
+        LiveFailure = Message.Length > 0 ? Message : "failed";
         LiveHandshake = false;
         LiveOpponentId = "";
         StopRoutine(nameof(GameCenterSendWelcome));
@@ -544,6 +548,7 @@ public partial class Menus
         LiveOpponentId = "";
         LiveHandshake = false;
         LiveShotsReceived = 0;
+        LiveFailure = "";
         s_requestPending = false;
         s_fireLimit.Reset();
         s_scoreLimit.Reset();

@@ -30,7 +30,7 @@ public partial class Menus
         yield break;
     }
 
-    void RematchWasPressed(string Name)
+    internal void RematchWasPressed(string Name)
     {
         bool live = !IsSim && LiveOpponentId.Length > 0;
         if (Name == "GameOverRematch")

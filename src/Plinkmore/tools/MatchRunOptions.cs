@@ -10,7 +10,7 @@ namespace Plinkmore.Tools;
 public sealed class MatchRunOptions
 {
     public const string Usage =
-        "--mode M [--seed S] [--bot] [--opponent FILE] [--random-seed R] [--report FILE]";
+        "--mode M [--seed S] [--bot] [--opponent FILE] [--random-seed R] [--report FILE] [--live --server URL [--rematches N] [--pace X]]";
 
     /// <summary>The mode to load: negative for practice, positive against the opponent of <see cref="OpponentFile"/>.</summary>
     public int Mode { get; private set; }
@@ -24,6 +24,19 @@ public sealed class MatchRunOptions
     public int? RandomSeed { get; private set; }
     /// <summary>Where the JSON report is written at game over.</summary>
     public string? ReportFile { get; private set; }
+    /// <summary>Quick-match a live opponent in <see cref="Mode"/> through the relay of <see cref="ServerUrl"/>.</summary>
+    public bool Live { get; private set; }
+    /// <summary>The game server whose relay carries a live match.</summary>
+    public Uri? ServerUrl { get; private set; }
+    /// <summary>Live rematches played after the first match.</summary>
+    public int Rematches { get; private set; }
+    /// <summary>A live headless run keeps game time at this many times real time, the same on both sides.</summary>
+    public double Pace { get; private set; } = 1;
+
+    /// <summary>A live match in code: the same as the command line's --live.</summary>
+    public static MatchRunOptions LiveMatch(int mode, Uri server, bool bot, int rematches, double pace, string? reportFile = null) =>
+        new() { Mode = Math.Abs(mode), Live = true, ServerUrl = server, Bot = bot, Rematches = rematches, Pace = pace, ReportFile = reportFile };
+
     /// <summary>The opponent's match record itself, for runs made in code (instead of <see cref="OpponentFile"/>).</summary>
     public string? OpponentRecord { get; private set; }
 
@@ -35,7 +48,7 @@ public sealed class MatchRunOptions
     public static MatchRunOptions Against(int mode, string record, bool bot, int? randomSeed, string? reportFile = null) =>
         new() { Mode = Math.Abs(mode), OpponentRecord = record, Bot = bot, RandomSeed = randomSeed, ReportFile = reportFile };
 
-    static readonly string[] s_names = { "--mode", "--seed", "--bot", "--opponent", "--random-seed", "--report" };
+    static readonly string[] s_names = { "--mode", "--seed", "--bot", "--opponent", "--random-seed", "--report", "--live", "--server", "--rematches", "--pace" };
 
     /// <summary>Whether the command line asks for a directly played match at all.</summary>
     public static bool IsRequested(IReadOnlyList<string> args)
@@ -101,12 +114,37 @@ public sealed class MatchRunOptions
                     o.ReportFile = Value();
                     if (string.IsNullOrWhiteSpace(o.ReportFile)) { error = "--report needs a file name"; return null; }
                     break;
+                case "--live":
+                    if (inline != null) { error = "--live takes no value"; return null; }
+                    o.Live = true;
+                    break;
+                case "--server":
+                    if (!Uri.TryCreate(Value(), UriKind.Absolute, out var server) || server.Scheme is not ("http" or "https"))
+                    { error = "--server needs the game server's address (http://HOST:PORT/)"; return null; }
+                    o.ServerUrl = server;
+                    break;
+                case "--rematches":
+                    if (!TryInt(Value(), out int rematches) || rematches is < 0 or > 20) { error = "--rematches needs a number from 0 to 20"; return null; }
+                    o.Rematches = rematches;
+                    break;
+                case "--pace":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out double pace) || !(pace is >= 0.25 and <= 8))
+                    { error = "--pace needs a factor from 0.25 to 8"; return null; }
+                    o.Pace = pace;
+                    break;
                 default:
                     rest.Add(args[i]);
                     break;
             }
         }
         if (!modeGiven) { error = "--mode is needed to play a match directly"; return null; }
+        if (o.Live)
+        {
+            if (o.ServerUrl == null) { error = "--live needs --server URL"; return null; }
+            if (o.Mode < 0 || o.OpponentFile != null || o.Seed != null) { error = "--live plays a positive mode against a live opponent: no --opponent, no --seed"; return null; }
+            return o;
+        }
+        if (o.ServerUrl != null || o.Rematches != 0) { error = "--server and --rematches go with --live"; return null; }
         if (o.Mode > 0 && o.OpponentFile == null) { error = $"mode {o.Mode} is played against an opponent: give --opponent FILE (or a negative mode for practice)"; return null; }
         if (o.Mode < 0 && o.OpponentFile != null) { error = "--opponent goes with a positive mode; a negative mode is practice"; return null; }
         if (o.Mode > 0 && o.Seed != null) { error = "--seed is for practice; against an opponent the record brings the seed"; return null; }
