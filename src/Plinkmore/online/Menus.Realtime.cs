@@ -474,9 +474,8 @@ public partial class Menus
     {
         DebugLog("GameCenterMatchFailed was called");
         LiveFailure = Message.Length > 0 ? Message : "failed";
-        LiveHandshake = false;
-        LiveOpponentId = "";
-        StopRoutine(nameof(GameCenterSendWelcome));
+        // Whatever the service still holds of the match or the request is let go.
+        GameCenterDisconnect();
         StartRoutine(LoadGame(0), nameof(LoadGame));
     }
 
