@@ -20,20 +20,26 @@ public class HostingTests
     }
 
     [Theory]
-    [InlineData("http://0.0.0.0:0")]
-    [InlineData("http://192.0.2.1:5380")]
-    [InlineData("http://*:5380")]
-    [InlineData("https://127.0.0.1:0")] // https without a certificate
-    public void Plain_http_off_loopback_and_https_without_certificate_are_refused(string urls) =>
-        Assert.Throws<SettingsException>(() => ServerHost.Build(["--urls", urls, "--data-dir", Path.GetTempPath()]));
+    [InlineData("http://0.0.0.0:0", "plain HTTP is only served on loopback addresses")]
+    [InlineData("http://192.0.2.1:5380", "plain HTTP is only served on loopback addresses")]
+    [InlineData("http://*:5380", "plain HTTP is only served on loopback addresses")]
+    [InlineData("https://127.0.0.1:0", "an https:// address needs a certificate")]
+    public void Plain_http_off_loopback_and_https_without_certificate_are_refused(string urls, string reason)
+    {
+        var e = Assert.Throws<SettingsException>(() => ServerHost.Build(["--urls", urls, "--data-dir", Path.GetTempPath()]));
+        Assert.Contains(reason, e.Message);
+    }
 
     [Theory]
-    [InlineData("--store", "mysql")]
-    [InlineData("--store", "postgres")] // without a connection string
-    [InlineData("--vcode", "score=1,2,3")]
-    [InlineData("--gun-count", "0")]
-    public void Impossible_settings_stop_the_start_with_a_message(string key, string value) =>
-        Assert.Throws<SettingsException>(() => ServerHost.Build(["--urls", "http://127.0.0.1:0", key, value]));
+    [InlineData("--store", "mysql", "Store must be \"sqlite\" or \"postgres\", not \"mysql\"")]
+    [InlineData("--store", "postgres", "Store \"postgres\" needs a connection string")]
+    [InlineData("--vcode", "score=1,2,3", "vcode setting: needs score, friends and claim")]
+    [InlineData("--gun-count", "0", "GunCount must be from 1 to 1000")]
+    public void Impossible_settings_stop_the_start_with_a_message(string key, string value, string message)
+    {
+        var e = Assert.Throws<SettingsException>(() => ServerHost.Build(["--urls", "http://127.0.0.1:0", key, value]));
+        Assert.Contains(message, e.Message);
+    }
 
     [Fact]
     public async Task Https_is_served_with_a_configured_certificate()
@@ -87,15 +93,30 @@ public class HostingTests
     }
 
     [Fact]
-    public void The_built_in_seed_set_is_valid_deterministic_and_covers_every_mode()
+    public void The_built_in_recordings_are_bot_matches_at_several_skills_and_guns_in_every_mode()
     {
-        var records = BuiltInSeeds.Generate().ToList();
-        Assert.Equal(records.Select(r => r.ToString()), BuiltInSeeds.Generate().Select(r => r.ToString()));
-        Assert.All(records, r => Assert.True(r.IsValid(ProtocolLimits.DefaultGunCount), r.ToString()));
-        Assert.All(records, r => Assert.True(r.Action!.Length > 100));
+        var records = BuiltInSeeds.Records().Select(r =>
+        {
+            Assert.True(MatchRecord.TryParse(r.Text, out var record), r.Where);
+            Assert.True(record.IsValid(ProtocolLimits.DefaultGunCount), r.Where);
+            Assert.NotNull(SeedImporter.ToSeed(r.Text, ProtocolLimits.DefaultGunCount));
+            return record;
+        }).ToList();
+        Assert.Equal(192, records.Count);
+        Assert.Equal(192, records.Select(r => r.ToString()).Distinct().Count());
+        foreach (var mode in records.GroupBy(r => r.Mode))
+        {
+            Assert.Equal(12, mode.Count());
+            Assert.Equal(6, mode.Select(r => r.Name).Distinct().Count());
+            Assert.Equal(6, mode.Select(r => r.Prefix.Gun).Distinct().Count());
+            Assert.Contains(mode, r => r.Seed < 0);
+            Assert.Contains(mode, r => r.Seed > 0);
+        }
         Assert.Equal(Enumerable.Range(1, 16), records.Select(r => r.Mode).Distinct().Order());
-        Assert.Contains(records, r => r.Seed < 0);
-        Assert.Contains(records, r => r.Seed > 0);
+        // A higher level plays a sharper bot: more shots on average.
+        var shots = records.GroupBy(r => r.Prefix.Level).OrderBy(g => g.Key)
+            .Select(g => g.Average(r => r.Action!.Split(",,").Length)).ToList();
+        Assert.True(shots[^1] > shots[0] * 1.5, string.Join(" ", shots));
     }
 
     [Fact]
@@ -110,6 +131,7 @@ public class HostingTests
             var rematch = MatchRecord.SplitRematch(await Body(c.Retrieve(mode, opponent: record.DatabaseId)));
             Assert.NotEmpty(rematch);
         }
+        Assert.Equal(192, await server.Store.CountRecordingsAsync(default));
     }
 
     [Fact]

@@ -46,8 +46,14 @@ public class ProtocolTests
     [InlineData(-3.46f, "-3.5")]
     [InlineData(14.04f, "14")]
     [InlineData(20.25f, "20.2")]
-    public void Coordinates_round_to_tenths_half_to_even(float value, string text) =>
+    public void Coordinates_round_to_tenths_half_to_even(float value, string text)
+    {
         Assert.Equal(text, ActionString.FormatCoordinate(value));
+        // The shooter aims at the text read back, as the replay does; writing it again changes nothing.
+        var recorded = ActionString.RecordedCoordinate(value);
+        Assert.Equal(float.Parse(text, System.Globalization.CultureInfo.InvariantCulture), recorded);
+        Assert.Equal(text, ActionString.FormatCoordinate(recorded));
+    }
 
     [Fact]
     public void The_worked_example_action_string_is_reproduced_and_valid()

@@ -74,8 +74,21 @@ public sealed class InputState
 
     // ---- filled by hosts ----
 
-    /// <summary>Starts a new frame: key edges and touches of the last frame are cleared.</summary>
+    // Set when a host frame ran no tick: its input is still unread and the next frame adds to it.
+    bool _carrying;
+    // Records that could not share the unread frame with an earlier record of their finger (a
+    // release after an unread press): they come with the next tick.
+    readonly List<TouchPoint> _deferred = new();
+
+    /// <summary>Starts a new frame: key edges and touches of the last frame are cleared (kept when no tick has read them yet).</summary>
     public void BeginFrame()
+    {
+        if (_carrying) return;
+        ClearFrame();
+        FlushDeferred();
+    }
+
+    void ClearFrame()
     {
         _touches.Clear();
         _down.Clear();
@@ -85,7 +98,89 @@ public sealed class InputState
         ButtonsUp.Clear();
     }
 
-    public void AddTouch(TouchPoint t) => _touches.Add(t);
+    // The first waiting record of each finger takes that finger's place; later ones wait another tick.
+    void FlushDeferred()
+    {
+        if (_deferred.Count == 0) return;
+        Span<int> placed = stackalloc int[16];
+        int nPlaced = 0, kept = 0;
+        for (int i = 0; i < _deferred.Count; i++)
+        {
+            var d = _deferred[i];
+            bool waits = nPlaced == placed.Length;
+            for (int j = 0; j < nPlaced && !waits; j++) waits = placed[j] == d.FingerId;
+            if (waits) { _deferred[kept++] = d; continue; }
+            placed[nPlaced++] = d.FingerId;
+            int at = -1;
+            for (int j = 0; j < _touches.Count; j++) if (_touches[j].FingerId == d.FingerId) { at = j; break; }
+            if (at >= 0) _touches[at] = d; else _touches.Add(d);
+        }
+        _deferred.RemoveRange(kept, _deferred.Count - kept);
+    }
+
+    /// <summary>The host frame ran no tick: what it holds is kept, and the next frame's input joins it.</summary>
+    public void CarryToNextTick() => _carrying = true;
+
+    /// <summary>
+    /// A second or later tick of the same host frame: fingers and keys stay held, but their
+    /// presses, releases, moves and typed characters belonged to the first tick.
+    /// </summary>
+    public void NextTickOfFrame()
+    {
+        _carrying = false;
+        for (int i = _touches.Count - 1; i >= 0; i--)
+        {
+            var t = _touches[i];
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) { _touches.RemoveAt(i); continue; }
+            t.Phase = TouchPhase.Stationary;
+            t.DeltaPosition = Vector2.Zero;
+            _touches[i] = t;
+        }
+        _down.Clear();
+        _up.Clear();
+        _typed.Clear();
+        ButtonsDown.Clear();
+        ButtonsUp.Clear();
+        FlushDeferred();
+    }
+
+    /// <summary>A tick has read the frame's input.</summary>
+    public void TickRead() => _carrying = false;
+
+    public void AddTouch(TouchPoint t)
+    {
+        if (_carrying && Merge(t)) return;
+        _touches.Add(t);
+    }
+
+    /// <summary>Joins a record of a new frame to the unread one of the same finger; false when the finger has none.</summary>
+    bool Merge(TouchPoint t)
+    {
+        for (int i = 0; i < _touches.Count; i++)
+        {
+            var old = _touches[i];
+            if (old.FingerId != t.FingerId) continue;
+            bool oldEdge = old.Phase is TouchPhase.Began or TouchPhase.Ended or TouchPhase.Canceled;
+            bool newEdge = t.Phase is TouchPhase.Began or TouchPhase.Ended or TouchPhase.Canceled;
+            if (oldEdge && newEdge)
+            {
+                // A press and its release (or a release and a new press) both unread: each keeps its own tick.
+                _deferred.Add(t);
+                return true;
+            }
+            var merged = t;
+            if (old.Phase == TouchPhase.Began) merged.Phase = TouchPhase.Began;
+            else if (!newEdge && (old.Phase == TouchPhase.Moved || t.Phase == TouchPhase.Moved)) merged.Phase = TouchPhase.Moved;
+            merged.DeltaPosition = old.DeltaPosition + t.DeltaPosition;
+            merged.DeltaTime = old.DeltaTime + t.DeltaTime;
+            _touches[i] = merged;
+            return true;
+        }
+        // Behind a deferred edge of this finger the record waits too, to keep the order.
+        foreach (var d in _deferred)
+            if (d.FingerId == t.FingerId) { _deferred.Add(t); return true; }
+        return false;
+    }
 
     public void SetKey(Key k, bool held)
     {
@@ -100,7 +195,9 @@ public sealed class InputState
 
     public void ResetAll()
     {
-        BeginFrame();
+        _carrying = false;
+        _deferred.Clear();
+        ClearFrame();
         _held.Clear();
         GyroAttitude = Quaternion.Identity;
         GyroRotationRate = Vector3.Zero;

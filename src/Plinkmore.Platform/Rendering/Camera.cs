@@ -26,6 +26,11 @@ public sealed class Camera : Component, IWorldRegistered
 {
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView = 60f;
+
+    // The pose just before the tick numbered TickPoseAt, kept by the window host to draw between ticks.
+    internal Vector3 TickPosition;
+    internal Quaternion TickRotation;
+    internal long TickPoseAt = -1;
     public float Near = 0.3f;
     public float Far = 1000f;
     public CameraClearMode ClearMode = CameraClearMode.Sky;

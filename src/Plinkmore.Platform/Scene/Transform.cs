@@ -50,6 +50,19 @@ public sealed class Transform
 
     public int SiblingIndex => _parent?._children.IndexOf(this) ?? SceneObject.World?.RootIndex(SceneObject) ?? 0;
 
+    /// <summary>Moves this transform among its parent's children (the UI draws them in this order); clamped to the range.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent == null) return;
+        var list = _parent._children;
+        int at = list.IndexOf(this);
+        index = Math.Clamp(index, 0, list.Count - 1);
+        if (at < 0 || at == index) return;
+        list.RemoveAt(at);
+        list.Insert(index, this);
+        Changed();
+    }
+
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (parent == _parent) return;

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using Microsoft.AspNetCore.SignalR.Client;
-using Microsoft.Extensions.DependencyInjection;
 
 namespace Plinkmore.Platform.Services;
 
@@ -19,26 +18,34 @@ public sealed class RelayRealtime : IRealtimeService, IAsyncDisposable
     const int MaxQueuedEvents = 4096;
     const int MaxTextLength = 8192;
 
-    readonly HubConnection _connection;
+    readonly Func<Uri?> _server;
     readonly string _deviceId;
     readonly ConcurrentQueue<RealtimeEvent> _events = new();
+    HubConnection? _connection;
     int _unreliableInFlight;
     volatile string _playerId = "";
     volatile string _friendCode = "";
     int _signingIn;
 
-    public RelayRealtime(Uri server, string deviceId)
+    /// <param name="server">The game server's base address, asked at sign-in (the game's own server may still be starting before).</param>
+    public RelayRealtime(Func<Uri?> server, string deviceId)
     {
+        _server = server;
         _deviceId = deviceId;
-        _connection = new HubConnectionBuilder()
+    }
+
+    public RelayRealtime(Uri server, string deviceId) : this(() => server, deviceId) { }
+
+    HubConnection Connect(Uri server)
+    {
+        var connection = new HubConnectionBuilder()
             .WithUrl(new Uri(server, "realtime"))
-            .ConfigureLogging(_ => { })
             .Build();
-        _connection.On<string, string>("MatchFound", (you, opponent) => Queue(new(RealtimeEventKind.MatchFound, Clip(you), Clip(opponent))));
-        _connection.On<string, string>("Receive", (from, envelope) => Queue(new(RealtimeEventKind.Message, Clip(envelope), Clip(from))));
-        _connection.On<string>("ParticipantLeft", player => Queue(new(RealtimeEventKind.ParticipantLeft, Clip(player))));
-        _connection.On<string>("MatchFailed", reason => Queue(new(RealtimeEventKind.MatchFailed, Clip(reason))));
-        _connection.Closed += _ =>
+        connection.On<string, string>("MatchFound", (you, opponent) => Queue(new(RealtimeEventKind.MatchFound, Clip(you), Clip(opponent))));
+        connection.On<string, string>("Receive", (from, envelope) => Queue(new(RealtimeEventKind.Message, Clip(envelope), Clip(from))));
+        connection.On<string>("ParticipantLeft", player => Queue(new(RealtimeEventKind.ParticipantLeft, Clip(player))));
+        connection.On<string>("MatchFailed", reason => Queue(new(RealtimeEventKind.MatchFailed, Clip(reason))));
+        connection.Closed += _ =>
         {
             // A closed connection ends the session: the opponent is gone and nothing more can be sent.
             bool was = _playerId.Length > 0;
@@ -46,9 +53,10 @@ public sealed class RelayRealtime : IRealtimeService, IAsyncDisposable
             if (was) Queue(new(RealtimeEventKind.MatchFailed, "connection closed"));
             return Task.CompletedTask;
         };
+        return connection;
     }
 
-    public bool IsSignedIn => _playerId.Length > 0 && _connection.State == HubConnectionState.Connected;
+    public bool IsSignedIn => _playerId.Length > 0 && _connection?.State == HubConnectionState.Connected;
     public string PlayerId => _playerId;
     public string FriendCode => _friendCode;
 
@@ -59,9 +67,12 @@ public sealed class RelayRealtime : IRealtimeService, IAsyncDisposable
         {
             try
             {
-                if (_connection.State == HubConnectionState.Disconnected) await _connection.StartAsync();
-                var id = await _connection.InvokeAsync<string>("SignIn", _deviceId);
-                _friendCode = await _connection.InvokeAsync<string>("FriendCode", _deviceId) ?? "";
+                var server = _server();
+                if (server == null) throw new InvalidOperationException("no game server");
+                var connection = _connection ??= Connect(server);
+                if (connection.State == HubConnectionState.Disconnected) await connection.StartAsync();
+                var id = await connection.InvokeAsync<string>("SignIn", _deviceId);
+                _friendCode = await connection.InvokeAsync<string>("FriendCode", _deviceId) ?? "";
                 _playerId = IsIdentifier(id) ? id : "";
             }
             catch (Exception e) when (e is not OutOfMemoryException)
@@ -83,7 +94,7 @@ public sealed class RelayRealtime : IRealtimeService, IAsyncDisposable
 
     public void LeaveMatch()
     {
-        if (IsSignedIn) _ = Call(_connection.InvokeAsync("Leave"), "leave");
+        if (IsSignedIn) _ = Call(_connection!.InvokeAsync("Leave"), "leave");
     }
 
     public void Send(string envelope, bool reliable)
@@ -91,7 +102,7 @@ public sealed class RelayRealtime : IRealtimeService, IAsyncDisposable
         if (!IsSignedIn) return;
         if (reliable)
         {
-            _ = Call(_connection.InvokeAsync<bool>("Send", envelope), "send");
+            _ = Call(_connection!.InvokeAsync<bool>("Send", envelope), "send");
             return;
         }
         if (Interlocked.Increment(ref _unreliableInFlight) > MaxUnreliableInFlight)
@@ -99,7 +110,7 @@ public sealed class RelayRealtime : IRealtimeService, IAsyncDisposable
             Interlocked.Decrement(ref _unreliableInFlight);
             return;
         }
-        _ = _connection.SendAsync("Send", envelope).ContinueWith(_ => Interlocked.Decrement(ref _unreliableInFlight), TaskScheduler.Default);
+        _ = _connection!.SendAsync("Send", envelope).ContinueWith(_ => Interlocked.Decrement(ref _unreliableInFlight), TaskScheduler.Default);
     }
 
     public bool TryPoll(out RealtimeEvent e) => _events.TryDequeue(out e);
@@ -111,7 +122,7 @@ public sealed class RelayRealtime : IRealtimeService, IAsyncDisposable
             Queue(new(RealtimeEventKind.MatchFailed, "not signed in"));
             return;
         }
-        _ = Call(_connection.InvokeCoreAsync(method, args), method);
+        _ = Call(_connection!.InvokeCoreAsync(method, args), method);
     }
 
     static async Task Call(Task call, string what)
@@ -129,5 +140,8 @@ public sealed class RelayRealtime : IRealtimeService, IAsyncDisposable
 
     static bool IsIdentifier(string? id) => id is { Length: > 0 and <= 64 } && id.All(char.IsAsciiLetterOrDigit);
 
-    public async ValueTask DisposeAsync() => await _connection.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        if (_connection != null) await _connection.DisposeAsync();
+    }
 }

@@ -1,3 +1,4 @@
+using Plinkmore.Content.Audio;
 using Plinkmore.Content.Galleries;
 using Plinkmore.Platform.Rendering;
 using Plinkmore.Platform.Scene;
@@ -28,6 +29,7 @@ public static class GameScene
         main.AddComponent<Guns>();
         main.AddComponent<Gyro>();
         GalleryContent.Build(game);
+        GameAudio.Configure(game);
         GuiTree.FillGameFields(game);
         return main;
     }

@@ -543,6 +543,7 @@ public partial class Game
             if (r < 0)
             {
                 SetText(ScoreTimer, "0.00");
+                CloseRecording(RunStartTime + MatchSeconds);
                 StartGameOver();
                 yield break;
             }

@@ -15,10 +15,6 @@ namespace Plinkmore;
 public partial class Menus
 {
     public static bool GameServicesAuthenticated;
-    /// <summary>The participants known so far, the local player included.</summary>
-    public static List<OnlinePlayer> OnlinePlayers = new();
-    /// <summary>The local player's position in the sorted participant list.</summary>
-    public static int YourIndex;
     /// <summary>The local player's identifier in the service.</summary>
     public static string MyGCID = "";
     public static int GameCenterPlayersToMatch = 2;
@@ -26,8 +22,6 @@ public partial class Menus
     /// <summary>The friend code an invitation goes to (typed on the friend screen, or given to the runner).</summary>
     public static string InviteFriendCode = "";
 
-    /// <summary>The welcome exchange instead of the classic "StartMatch" record.</summary>
-    public bool NewMultiplayerSystem;
     public bool DebugMultiplayer;
     public bool MultiplayerAllowRematch = true;
 
@@ -43,27 +37,10 @@ public partial class Menus
     /// <summary>Shots from the live opponent that were received (the runner reports them).</summary>
     public static int LiveShotsReceived;
 
-    /// <summary>One participant of a live match, as its welcome record describes it.</summary>
-    public sealed class OnlinePlayer
-    {
-        public int Mode;
-        public int DatabaseID;
-        public string Name = "";
-        public int Seed;
-        public string Key = "";
-        public string GCID = "";
-        public string[] Prefix = Array.Empty<string>();
-        public bool IsYou;
-        public bool Disconnected;
-
-        /// <summary>The welcome record that describes this participant.</summary>
-        public string WelcomeRecord() =>
-            Mode.ToString(CultureInfo.InvariantCulture) + ",0," + NEscapeURL(Name) + "," + Seed.ToString(CultureInfo.InvariantCulture)
-            + "," + Key + "," + GCID + Separators.RecordPart + string.Join(Separators.PrefixField, Prefix);
-
-        public override string ToString() =>
-            $"{Name} mode {Mode} seed {Seed} key {Key} id {GCID}{(IsYou ? " (you)" : "")}{(Disconnected ? " (left)" : "")}";
-    }
+    /// <summary>The welcome record that describes a participant.</summary>
+    static string WelcomeRecord(OnlinePlayer p) =>
+        p.Mode.ToString(CultureInfo.InvariantCulture) + ",0," + NEscapeURL(p.Name) + "," + p.Seed.ToString(CultureInfo.InvariantCulture)
+        + "," + p.Key + "," + p.GCID + Separators.RecordPart + string.Join(Separators.PrefixField, p.Prefix);
 
     static IRealtimeService? Service => World.Current is { } w ? PlatformServices.Realtime(w) : null;
 
@@ -73,6 +50,13 @@ public partial class Menus
     public IEnumerator InitializeGameCenter(int GameCenterWaitTime)
     {
         yield return null;
+        // The game's own server may still be starting; the relay is part of it.
+        float waited = 0;
+        while (ServerConnection.Current == ServerConnection.State.Starting && waited < 30f)
+        {
+            yield return new WaitSeconds(0.25f);
+            waited += 0.25f;
+        }
         Service?.SignIn();
     }
 
@@ -185,9 +169,9 @@ public partial class Menus
             var mine = new OnlinePlayer
             {
                 Mode = NextMode, Name = PlayerName, Seed = RandomSeed, Key = MyKey, GCID = MyGCID,
-                Prefix = MatchPrefix.Split(Separators.PrefixField),
+                Prefix = MatchPrefix.Split(Separators.PrefixField).ToList(),
             };
-            AddParticipant(mine.WelcomeRecord(), MyGCID);
+            AddParticipant(WelcomeRecord(mine), MyGCID);
             if (LiveHandshake)
             {
                 StopRoutine(nameof(GameCenterSendWelcome));
@@ -217,7 +201,7 @@ public partial class Menus
     {
         while (true)
         {
-            foreach (var p in OnlinePlayers.ToArray()) GameCenterSend("Camera", "GameCenterPlayerConnected", p.WelcomeRecord(), true);
+            foreach (var p in OnlinePlayers.ToArray()) GameCenterSend("Camera", "GameCenterPlayerConnected", WelcomeRecord(p), true);
             StopRoutine(nameof(RetainRandomSeed));
             StartRoutine(RetainRandomSeed(), nameof(RetainRandomSeed));
             yield return new WaitSeconds(0.5f);
@@ -276,7 +260,7 @@ public partial class Menus
         var prefix = parts[1].Split(Separators.PrefixField);
         if (prefix.Length != 2 || !Validation.TryParseInt(prefix[0], out int gun) || (uint)gun >= (uint)Guns.AllGuns.Length
             || !Validation.TryParseInt(prefix[1], out int level) || !Validation.IsLevel(level)) { problem = "prefix"; return false; }
-        player = new OnlinePlayer { Mode = mode, DatabaseID = id, Name = Profanity(name), Seed = seed, Key = key, GCID = gcid, Prefix = prefix };
+        player = new OnlinePlayer { Mode = mode, DatabaseID = id, Name = Profanity(name), Seed = seed, Key = key, GCID = gcid, Prefix = prefix.ToList() };
         return true;
     }
 
@@ -307,7 +291,7 @@ public partial class Menus
         DebugLog(log.ToString());
         StopRoutine(nameof(RetainRandomSeed));
         StartRoutine(RetainRandomSeed(), nameof(RetainRandomSeed));
-        SceneObject.Notify("MatchPrefixOpponent", other.Prefix);
+        SceneObject.Notify("MatchPrefixOpponent", other.Prefix.ToArray());
         SceneObject.Notify("BeginGame", NextMode);
         FoundOpponent = true;
     }
@@ -510,6 +494,19 @@ public partial class Menus
         Popup(Loc.L("Disconnected"), body);
     }
 
+    /// <summary>
+    /// A live rematch: the session stays open, the participant list is emptied and the sync records
+    /// are exchanged afresh, so both sides agree on a new seed.
+    /// </summary>
+    void StartLiveRematch()
+    {
+        OnlinePlayers.Clear();
+        GameCenterFoundMatchRecently = false;
+        RetainingRandomSeed = false;
+        StopRoutine(nameof(RetainRandomSeed));
+        StartRoutine(GameCenterMatchmakerFoundMatch(""), nameof(GameCenterMatchmakerFoundMatch));
+    }
+
     /// <summary>A live rematch keeps the session: the load into it must not leave the service's match.</summary>
     static bool KeepsLiveSession(int Mode) => Mode > 0 && IsRematch && !IsSim && LiveOpponentId.Length > 0;
 
@@ -538,8 +535,6 @@ public partial class Menus
     static void ResetRealtime()
     {
         GameServicesAuthenticated = false;
-        OnlinePlayers = new List<OnlinePlayer>();
-        YourIndex = 0;
         MyGCID = "";
         GameCenterPlayersToMatch = 2;
         GameCenterFoundMatchRecently = false;

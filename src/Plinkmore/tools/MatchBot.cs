@@ -40,6 +40,26 @@ public sealed class MatchBot
     /// <summary>The pitch the bot tilts down to when the gun needs the device tilted to reload.</summary>
     const float ReloadPitch = 50f;
 
+    /// <summary>The skill levels: 1 slowest and shakiest, <see cref="DefaultSkill"/> the bot as it always played, 5 the sharpest.</summary>
+    public const int MinSkill = 1, MaxSkill = 5, DefaultSkill = 3;
+
+    /// <summary>
+    /// What a skill level changes: the reaction (scale of the react and look times), the aim error
+    /// (the tremor, degrees), the cadence (scale of the time between taps) and the fastest swing.
+    /// The middle level holds the constants above exactly, so its matches stay as they were.
+    /// </summary>
+    readonly record struct Hand(float React, float Tremor, float Cadence, float Turn);
+
+    static readonly Hand[] s_hands =
+    {
+        new(2.2f, 0.9f, 1.9f, 0.55f),
+        new(1.5f, 0.4f, 1.35f, 0.75f),
+        new(1f, Tremor, 1f, 1f),
+        new(0.8f, 0.08f, 0.85f, 1.15f),
+        new(0.62f, 0.05f, 0.72f, 1.3f),
+    };
+
+    readonly Hand _hand;
     readonly GameRandom _random;
     readonly List<Collider> _colliders = new();
     Collider? _target;
@@ -48,7 +68,17 @@ public sealed class MatchBot
     bool _inMatch, _reloadAsked, _tapHeld, _swipeSetting;
     float _tremorYaw, _tremorPitch;
 
-    public MatchBot(int seed) => _random = new GameRandom(seed);
+    public MatchBot(int seed, int skill = DefaultSkill)
+    {
+        if (skill < MinSkill || skill > MaxSkill)
+            throw new ArgumentOutOfRangeException(nameof(skill), skill, $"a bot's skill is {MinSkill} to {MaxSkill}");
+        Skill = skill;
+        _hand = s_hands[skill - MinSkill];
+        _random = new GameRandom(seed);
+    }
+
+    /// <summary>The bot's skill, <see cref="MinSkill"/> to <see cref="MaxSkill"/>.</summary>
+    public int Skill { get; }
 
     /// <summary>Shots the bot has tapped this match.</summary>
     public int Taps { get; private set; }
@@ -121,7 +151,7 @@ public sealed class MatchBot
             }
             if (!mapper.AimMode) DesktopInput.CaptureForAiming(true);
             _nextLook = now;
-            _nextTap = now + Draw(TapMin, TapMax);
+            _nextTap = now + Draw(TapMin * _hand.Cadence, TapMax * _hand.Cadence);
             Taps = 0;
         }
 
@@ -148,8 +178,8 @@ public sealed class MatchBot
         {
             var before = _target;
             Look(cam);
-            _nextLook = now + Draw(LookMin, LookMax);
-            if (_target != before && _target != null) _moveAfter = now + Draw(ReactMin, ReactMax);
+            _nextLook = now + Draw(LookMin * _hand.React, LookMax * _hand.React);
+            if (_target != before && _target != null) _moveAfter = now + Draw(ReactMin * _hand.React, ReactMax * _hand.React);
         }
         if (_target == null || now < _moveAfter) return;
 
@@ -157,8 +187,8 @@ public sealed class MatchBot
         var d = point - cam.Position;
         if (d.LengthSquared() < 1e-6f) return;
         d = Vector3.Normalize(d);
-        _tremorYaw += (Draw(-1f, 1f) * Tremor - _tremorYaw) * 0.2f;
-        _tremorPitch += (Draw(-1f, 1f) * Tremor - _tremorPitch) * 0.2f;
+        _tremorYaw += (Draw(-1f, 1f) * _hand.Tremor - _tremorYaw) * 0.2f;
+        _tremorPitch += (Draw(-1f, 1f) * _hand.Tremor - _tremorPitch) * 0.2f;
         float yaw = MathF.Atan2(d.X, d.Z) * Rad + _tremorYaw;
         float pitch = MathF.Asin(Math.Clamp(-d.Y, -1f, 1f)) * Rad + _tremorPitch;
         Steer(mapper, ref raw, cam, yaw, pitch, direct: false);
@@ -172,7 +202,7 @@ public sealed class MatchBot
             raw.LeftDown = true;
             _tapHeld = true;
             Taps++;
-            _nextTap = now + Draw(TapMin, TapMax);
+            _nextTap = now + Draw(TapMin * _hand.Cadence, TapMax * _hand.Cadence);
         }
     }
 
@@ -210,7 +240,7 @@ public sealed class MatchBot
         float camPitch = MathF.Asin(Math.Clamp(-f.Y, -1f, 1f)) * Rad;
         float dYaw = direct ? Wrap(yaw - mapper.Yaw) : Wrap(yaw - camYaw) * AimGain;
         float dPitch = direct ? pitch - mapper.Pitch : (pitch - camPitch) * AimGain;
-        float max = MaxTurnSpeed * raw.DeltaTime;
+        float max = MaxTurnSpeed * _hand.Turn * raw.DeltaTime;
         float len = MathF.Sqrt(dYaw * dYaw + dPitch * dPitch);
         if (len > max) { dYaw *= max / len; dPitch *= max / len; }
         float s = mapper.Sensitivity > 0 ? mapper.Sensitivity : 0.12f;

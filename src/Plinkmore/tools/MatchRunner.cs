@@ -40,7 +40,11 @@ public sealed class MatchRunner : IWorldSystem
     /// <summary>A live bot stops shooting this long before the end: its last points reach the other side in time.</summary>
     const double LiveHoldFireSeconds = 2;
 
-    enum Stage { Opening, Loading, Playing, Done }
+    enum Stage { Opening, Loading, Playing, Reporting, Done }
+
+    /// <summary>Wall-clock seconds the run waits for its report to reach the server before it ends anyway.</summary>
+    const double ReportWaitSeconds = 15;
+    double _reportingSince;
 
     MatchRunner(MatchRunOptions options, string? opponentRecord)
     {
@@ -127,13 +131,15 @@ public sealed class MatchRunner : IWorldSystem
             world.Random.Seed(r);
             world.CosmeticRandom.Seed(r ^ 0x5bd1e995);
         }
-        if (_options.Bot) Bot = new MatchBot(_options.RandomSeed ?? Environment.TickCount);
+        if (_options.Bot) Bot = new MatchBot(_options.RandomSeed ?? Environment.TickCount, _options.BotSkill);
+        // Only a run given a server talks to one: it searches there (--compete) and reports there.
+        if (_options.Server != null) ServerConnection.Use(_options.Server);
         if (_options.Live)
         {
             _rematchesLeft = _options.Rematches;
             if (Bot != null) Bot.HoldFireLastSeconds = LiveHoldFireSeconds;
             var device = PlatformServices.Device(world).DeviceIdentifier;
-            world.Services.Set<IRealtimeService>(new RelayRealtime(_options.ServerUrl!, device));
+            world.Services.Set<IRealtimeService>(new RelayRealtime(() => ServerConnection.Address is { } a ? new Uri(a + "/") : null, device));
         }
         world.AddSystem(this);
     }
@@ -165,16 +171,28 @@ public sealed class MatchRunner : IWorldSystem
                     // The ticker shows the name, as after a login.
                     Game.Instance.LoginSubmitted();
                 }
-                if (_options.Live)
+                if (_options.Live && !Menus.GameServicesAuthenticated)
                 {
                     // Sign-in comes first; then the relay looks for an opponent in the mode.
-                    if (!Menus.GameServicesAuthenticated)
-                    {
-                        if (world.Clock.Time > 30) Fail("could not sign in to the live service at " + _options.ServerUrl);
-                        return;
-                    }
+                    if (world.Clock.Time > 30) Fail("could not sign in to the live service at " + _options.Server);
+                    return;
+                }
+                if (_options.Gun is int gun)
+                {
+                    if (gun >= Guns.AllGuns.Length) { Fail($"there is no gun {gun} in this build"); return; }
+                    Game.SelectedGun = gun;
+                }
+                if (_options.Level is int level)
+                    menus.SetExperience(menus.TotalExperienceAtLevel(Math.Min(level, menus.kMaxLevel)));
+                if (_options.Live)
+                {
                     menus.NewMultiplayerSystem = true;
                     menus.GameCenterQuickMatch(_options.Mode);
+                }
+                else if (_options.Compete)
+                {
+                    // As the compete button does: the search screen, the server's record, the versus screen.
+                    menus.FindMatch(_options.Mode);
                 }
                 else if (_opponentRecord != null)
                 {
@@ -200,6 +218,8 @@ public sealed class MatchRunner : IWorldSystem
                     _stage = Stage.Playing;
                     _liveShotsBefore = Menus.LiveShotsReceived;
                 }
+                else if (_options.Compete && !Menus.FoundOpponent && menus?.IsRoutineRunning(nameof(Menus.FindMatch)) != true)
+                    Fail("the server found no opponent that can be played (see the log)");
                 break;
             case Stage.Playing:
                 if (!Game.GameOverStarted)
@@ -209,6 +229,12 @@ public sealed class MatchRunner : IWorldSystem
                 }
                 if (_options.Live && !LiveGameOver(world, menus)) return;
                 Finish(world);
+                break;
+            case Stage.Reporting:
+                // The game sends its report at game over; the run ends once it has gone (or given up).
+                if (menus?.IsRoutineRunning(nameof(Menus.ReportYourSimData)) == true
+                    && _wall.Elapsed.TotalSeconds - _reportingSince < ReportWaitSeconds) return;
+                End(world);
                 break;
         }
     }
@@ -262,6 +288,17 @@ public sealed class MatchRunner : IWorldSystem
             Fail("the report could not be written to " + _options.ReportFile);
             return;
         }
+        if (_options.Server != null && QuitAtGameOver)
+        {
+            _stage = Stage.Reporting;
+            _reportingSince = _wall.Elapsed.TotalSeconds;
+            return;
+        }
+        End(world);
+    }
+
+    void End(World world)
+    {
         _stage = Stage.Done;
         ExitCode = 0;
         // Headless runs end here; in the window the player watches game over and plays on.
@@ -332,6 +369,7 @@ public sealed class MatchRunner : IWorldSystem
         if (dataDir != null) AppStorage.DataPath = dataDir;
         Saver.ResetStatics();
         var host = new HeadlessHost();
+        if (options.HasOwnFrameClock) host.FrameLengths = FrameLengths(options);
         var previous = World.Current;
         World.Current = host.World;
         try
@@ -355,6 +393,22 @@ public sealed class MatchRunner : IWorldSystem
         {
             World.Current = previous;
         }
+    }
+
+    /// <summary>
+    /// The frame lengths of a device at <see cref="MatchRunOptions.FrameRate"/>, or wandering within
+    /// <see cref="MatchRunOptions.FrameWander"/>. The wander has a generator of its own, so it moves
+    /// no draw of the match's generators.
+    /// </summary>
+    public static Func<float> FrameLengths(MatchRunOptions options)
+    {
+        if (options.FrameWander is (int lo, int hi))
+        {
+            var random = new Platform.Time.GameRandom((options.RandomSeed ?? Environment.TickCount) ^ 0x2545F491);
+            return () => 1f / random.Range((float)lo, hi);
+        }
+        float length = 1f / options.FrameRate;
+        return () => length;
     }
 
     /// <summary>A new empty folder under the system's temporary folder.</summary>

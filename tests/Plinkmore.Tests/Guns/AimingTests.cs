@@ -78,6 +78,29 @@ public class AimingTests
         Assert.Equal(0.1f, Gyro.SwipeSensitivity);
     }
 
+    // At rest the arms stand 7.5 x scale x (1 - accuracy) off their marks (-6 x scale for the left and
+    // lower arm, +scale for the right and upper); this screen's scale is 2.25.
+    [Theory]
+    [InlineData(0, -29.025f, 17.775f)]     // accuracy 0.08: gap 15.525
+    [InlineData(3, -21.09375f, 9.84375f)]  // accuracy 0.55: gap 7.59375
+    public void The_crosshair_opens_while_the_view_turns_and_closes_to_the_guns_rest(int gun, float leftArm, float rightArm)
+    {
+        using var s = new GunScene();
+        s.StartMatch(gun);
+        s.Host.RunSeconds(1);
+        float Arm(string name) => s.World.Find(name)!.Transform.LocalPosition.X;
+        float Up() => s.World.Find("GunsCrosshairV1")!.Transform.LocalPosition.Y;
+        Assert.Equal(leftArm, Arm("GunsCrosshairH1"), 0.001f);
+        Assert.Equal(rightArm, Arm("GunsCrosshairH2"), 0.001f);
+        Assert.Equal(rightArm, Up(), 0.001f);
+
+        s.Host.Drag(new Vector2(200, 300), new Vector2(500, 300), 10);
+        s.Host.RunFrames(6);
+        Assert.True(Arm("GunsCrosshairH1") < leftArm - 5f, $"left arm at {Arm("GunsCrosshairH1")} while turning");
+        s.Host.RunSeconds(4);
+        Assert.Equal(leftArm, Arm("GunsCrosshairH1"), 0.05f);
+    }
+
     [Fact]
     public void The_recoil_kicks_the_view_up()
     {
@@ -187,5 +210,19 @@ public class DesktopAimingTests
         s.StartMatch(0);
         Assert.False(desktop.AimMode);
         Assert.True(desktop.InMatch);
+
+        int full = Plinkmore.Guns.AmmoRemaining;
+        Plinkmore.Guns.AmmoRemaining = full - 1;
+        var r = Plinkmore.Platform.Input.RawDesktopInput.Bit(Plinkmore.Platform.Input.Key.R);
+        DesktopPlayTests.Frame(s, new Plinkmore.Platform.Input.RawDesktopInput { KeysPressed = r, KeysDown = r });
+        bool reloading = false;
+        for (int k = 0; k < 20 && !reloading; k++)
+        {
+            DesktopPlayTests.Frame(s, default);
+            reloading = s.Guns.IsReloading;
+        }
+        Assert.True(reloading, "R started no reload");
+        for (int k = 0; k < 120; k++) DesktopPlayTests.Frame(s, default);
+        Assert.Equal(full, Plinkmore.Guns.AmmoRemaining);
     }
 }

@@ -59,7 +59,14 @@ public class RunnerTests : IDisposable
         Assert.StartsWith("16,0,Plinkbot,375,,,,0,,,", recorded.MatchRecord);
         Assert.True(Plinkmore.Protocol.MatchRecord.TryParse(recorded.MatchRecord, out var record));
         Assert.Equal(recorded.MatchAction, record.Action);
-        Assert.Equal(recorded.ShotsFired, record.Action!.Split(",,").Length);
+        // Every shot, then the closing entry of a match that ran its full time: a second after the
+        // run's end, straight up from where the player stood (x = 300 + 4, y = 500).
+        var entries = record.Action!.Split(",,");
+        Assert.Equal(recorded.ShotsFired + 1, entries.Length);
+        Assert.EndsWith(",304,500,0", entries[^1]);
+        float due = entries.Sum(e => float.Parse(e.Split(',')[0], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(Game.MatchSeconds + 1f, due, 0.011f);
+        Assert.True(Plinkmore.Protocol.ActionString.IsValid(record.Action));
 
         var replayed = Play(MatchRunOptions.Against(16, recorded.MatchRecord, bot: false, randomSeed: 77));
         Assert.Equal(16, replayed.Mode);
@@ -67,6 +74,18 @@ public class RunnerTests : IDisposable
         Assert.Equal(0, replayed.ScoreYou);
         Assert.Equal(0, replayed.ShotsFired);
         Assert.Equal(recorded.ScoreYou, replayed.ScoreOpp);
+    }
+
+    [Fact]
+    public void ASkilledBotOutscoresAClumsyOneAndThePrefixCarriesTheGunAndLevel()
+    {
+        var clumsy = Play(MatchRunOptions.Practice(7, 123, bot: true, randomSeed: 7001, botSkill: 1, gun: 2, level: 4));
+        var sharp = Play(MatchRunOptions.Practice(7, 123, bot: true, randomSeed: 7001, botSkill: 5, gun: 2, level: 61));
+        Assert.Equal("2,,,4", clumsy.MatchPrefix);
+        Assert.Equal("2,,,61", sharp.MatchPrefix);
+        Assert.StartsWith("7,0,Plinkbot,123,,,,2,,,61,,,,", sharp.MatchRecord);
+        Assert.True(sharp.ScoreYou > clumsy.ScoreYou * 3 / 2, $"skill 5 scored {sharp.ScoreYou}, skill 1 {clumsy.ScoreYou}");
+        Assert.True(sharp.ShotsFired > clumsy.ShotsFired, $"skill 5 fired {sharp.ShotsFired}, skill 1 {clumsy.ShotsFired}");
     }
 
     [Fact]

@@ -55,6 +55,8 @@ public static partial class UiPictures
         c["HelpRecoil"] = (96, 80, HelpRecoil);
         c["HelpReloadSpeed"] = (96, 80, HelpReloadSpeed);
         c["ArrowSmall"] = (20, 16, SmallArrow);
+        // Behind a screen's title, so the name reads over the gallery's lamps and bunting.
+        c["TitlePlate"] = (180, 28, p => Panel(p, Navy, GoldTop, GoldBottom, 12));
     }
 
     // ---- main menu ----
