@@ -131,7 +131,7 @@ public sealed class LocalisationTests : IDisposable
         Loc.LoadLanguage("\"Quit\" = \"Salir\";\n", "Partial");
         Assert.Equal("Salir", Loc.L("Quit"));
         Assert.Equal("Resume", Loc.L("RESUME"));
-        Assert.Equal("Matchmaking failed", Loc.L("MatchmakingFailed"));
+        Assert.Equal("No match found", Loc.L("MatchmakingFailed"));
         Assert.Equal("NoSuchKey", Loc.L("NoSuchKey"));
     }
 

@@ -107,8 +107,9 @@ public sealed class OddFilesAtStartTests : IDisposable
         Assert.True(Saver.needsSave());
         Assert.Equal("not a folder", File.ReadAllText(blocker));
 
-        // Once the way is clear, the next save writes it all.
+        // Once the way is clear, the next start makes the folder and the next save writes it all.
         File.Delete(blocker);
+        AppStorage.DataPath = Path.Combine(blocker, "plinkmore");
         Saver.Save();
         Assert.False(Saver.needsSave());
         Saver.ResetStatics();
