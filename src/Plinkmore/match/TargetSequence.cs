@@ -16,7 +16,7 @@ public static class TargetSequence
     public static float Cos(float x) => GameMath.Cos(x);
 
     /// <summary>The seed's magnitude as the sequences use it.</summary>
-    public static int AbsSeed(int seed) => seed < 0 ? -seed : seed;
+    public static int AbsSeed(int seed) => Protocol.SignedInt.Magnitude(seed);
 
     /// <summary>Height of the outdoor ground at depth z (the range slopes up away from the players).</summary>
     public static float Ground(float z) => Game.OutdoorGroundPosition(z);

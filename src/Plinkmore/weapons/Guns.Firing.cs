@@ -185,6 +185,7 @@ public partial class Guns
             YourGunSource.PlayOneShot(gun?.Fire, GunVolume);
         }
         RestartRoutine("MuzzleFlashAction");
+        GunFeel.Shot(gun?.Recoil ?? 0f);
 
         var flashes = MuzzleFlash;
         if (flashes != null)
@@ -371,6 +372,7 @@ public partial class Guns
         if (PointFontTracker) { text = PointFont1; shadow = PointFontShadow1; }
         else { text = PointFont2; shadow = PointFontShadow2; }
         PointFontTracker = !PointFontTracker;
+        GunFeel.Points(points, text, shadow);
 
         float gb = points < 0 ? 0.4f : 1f;
         string label = points.ToString(CultureInfo.InvariantCulture);

@@ -88,7 +88,7 @@ public partial class Gyro
     protected override void Start()
     {
         if (Saver.Get("SwipeSensitivity").Length == 0) Saver.SetFloat("SwipeSensitivity", 1f);
-        try { SwipeSensitivity = Saver.GetFloat("SwipeSensitivity"); }
+        try { SwipeSensitivity = SwipeGain(Saver.GetFloat("SwipeSensitivity")); }
         catch (FormatException)
         {
             Log.Warning("SwipeSensitivity is not a number; using 1");
@@ -117,11 +117,13 @@ public partial class Gyro
         }
     }
 
+    /// <summary>A swipe gain in its range, 0.1 to 1.9; not a number gives 1 (a saved value is checked the same way).</summary>
+    static float SwipeGain(float value) => float.IsNaN(value) ? 1f : Math.Clamp(value, 0.1f, 1.9f);
+
     /// <summary>Sets the swipe gain (0.1 to 1.9) and saves it.</summary>
     public static void AdjustSwipeSensitivity(float Value)
     {
-        if (float.IsNaN(Value)) Value = 1f;
-        Value = Math.Clamp(Value, 0.1f, 1.9f);
+        Value = SwipeGain(Value);
         Saver.SetFloat("SwipeSensitivity", Value);
         SwipeSensitivity = Value;
         Saver.Save();
