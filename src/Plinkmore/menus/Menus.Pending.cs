@@ -19,7 +19,6 @@ public partial class Menus
 
     /// <summary>Button routers of the online screens and store links; they arrive with those screens.</summary>
     void MoreWasPressed(string Name) { }
-    void LeaderboardsWasPressed(string Name) { }
     void LoginWasPressed(string Name) { }
     void FriendsWasPressed(string Name) { }
 

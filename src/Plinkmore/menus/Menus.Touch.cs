@@ -417,6 +417,7 @@ public partial class Menus
         if (Begins("Popup", Name) || Name == "Popup") PopupWasPressed(Name);
         else if (Begins("MORE", Name)) MoreWasPressed(Name);
         else if (Begins("Leaderboards", Name)) LeaderboardsWasPressed(Name);
+        else if (Begins("Achievements", Name)) AchievementsWasPressed(Name);
         else if (Begins("Login", Name)) LoginWasPressed(Name);
         else if (Begins("Friend", Name)) FriendsWasPressed(Name);
         else if (Begins("GameOver", Name)) RematchWasPressed(Name);

@@ -20,9 +20,6 @@ public partial class Menus
     public void NotAvailable() => Popup(Loc.L("NotAvailableHead"), Loc.L("NotAvailable"));
 
 
-    /// <summary>The platform's leaderboard screens: not available in this build.</summary>
-    public void ShowLeaderboards() => NotAvailable();
-
     /// <summary>Claiming the store's free prize: not available in this build.</summary>
     public void ClaimPrizeHit(int Kind) => NotAvailable();
 

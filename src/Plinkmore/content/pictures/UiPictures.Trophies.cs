@@ -1,0 +1,48 @@
+using Plinkmore.Platform;
+using static Plinkmore.Content.UiPainter;
+
+namespace Plinkmore.Content;
+
+// The achievements' trophies: one cup, in a metal per trophy number, with a star on its bowl; and
+// the row plate of the achievements screen.
+public static partial class UiPictures
+{
+    public const int TrophyCount = 5;
+
+    /// <summary>The picture name of trophy number <paramref name="image"/> (held to the ones there are).</summary>
+    public static string TrophyName(int image) => "Trophy" + Math.Clamp(image, 0, TrophyCount - 1);
+
+    static readonly Tone[] TrophyMetals =
+    {
+        new(Color.FromHex("F2C79A"), Color.FromHex("A9622E"), Color.FromHex("4F2A0E")), // bronze
+        new(Color.FromHex("8FF0D6"), Color.FromHex("1F9C84"), Color.FromHex("0B4639")), // jade
+        new(Color.FromHex("F4F7FB"), Color.FromHex("8E9AAB"), Color.FromHex("3A414D")), // silver
+        new(GoldTop, GoldBottom, GoldEdge),                                           // gold
+        new(Color.FromHex("D6B8FF"), Color.FromHex("7040C8"), Color.FromHex("2C1260")), // amethyst
+    };
+
+    static void AddTrophyPictures(Dictionary<string, (float, float, Action<UiPainter>)> c)
+    {
+        for (int i = 0; i < TrophyCount; i++)
+        {
+            var metal = TrophyMetals[i];
+            c[TrophyName(i)] = (36, 36, p => Trophy(p, metal));
+        }
+        c["AchievementPlate"] = (400, 38, p => GlassPlate(p, 10, 0.8f));
+    }
+
+    static void Trophy(UiPainter p, Tone t)
+    {
+        // Bowl, stem and base, drawn from the top (y grows downwards).
+        var bowl = Union(Intersect(Circle(18, 9, 12), Band(9, 22)), RoundRect(18, 8, 24, 4, 1.5f));
+        var handles = Union(Ring(6.5f, 12, 4.2f, 1.6f), Ring(29.5f, 12, 4.2f, 1.6f));
+        var stem = RoundRect(18, 25, 4, 6, 1);
+        var foot = Union(RoundRect(18, 29.5f, 12, 3, 1), RoundRect(18, 32.5f, 18, 4, 1.5f));
+        var cup = Union(bowl, handles, stem, foot);
+        p.Fill(Offset(cup, 0, 1.2f), Color.Black.WithAlpha(0.4f), feather: 1.4f);
+        p.Fill(Grow(cup, 0.9f), t.Edge);
+        p.Fill(cup, Vertical(5, 34, t.Top, t.Bottom));
+        p.Fill(Intersect(bowl, Band(6, 10)), Color.White.WithAlpha(0.35f));
+        p.Fill(Star(18, 14.5f, 5, 2.2f), Color.White.WithAlpha(0.9f));
+    }
+}
