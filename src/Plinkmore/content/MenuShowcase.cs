@@ -15,6 +15,7 @@ public static class MenuShowcase
     [
         "loading", "popup", "gameover", "versus", "hud", "countdown",
         "main", "suite", "play", "modes", "modes-outdoor", "modes-space", "weapons", "weapons-longshot", "stathelp", "videogold", "notavailable",
+        "profile", "feature", "store", "settings", "boards", "achievements",
     ];
 
     /// <summary>
@@ -33,8 +34,18 @@ public static class MenuShowcase
         ["weapons-longshot"] = ["MainGuns", "WeaponsArrowRight", "WeaponsArrowRight", "WeaponsArrowRight", "WeaponsArrowRight", "WeaponsArrowRight"],
         ["stathelp"] = ["MainGuns", "WeaponsArrowRight", "WeaponsHelp0"],
         ["videogold"] = ["GameOverQuit"],
-        ["notavailable"] = ["MainShop"],
+        ["notavailable"] = ["MainMore"],
+        ["profile"] = ["MainProfile"],
+        ["feature"] = ["MainFeature"],
+        ["store"] = ["MainShop"],
+        // In swipe aiming, so that the sensitivity slider shows.
+        ["settings"] = ["MainSettings", "SettingsGyroscope"],
+        ["boards"] = ["MainProfile", "ProfileLeaderboards"],
+        ["achievements"] = ["MainProfile", "ProfileAchievements"],
     };
+
+    /// <summary>The screens that show what the game's server answers: the desktop starts its own for them.</summary>
+    public static bool NeedsServer(string choice) => choice.Split(':', 2)[0].ToLowerInvariant() is "feature" or "boards";
 
     /// <summary>The boot for "SCREEN" or "SCREEN:LANGUAGE"; null when the screen is not one of <see cref="Screens"/>.</summary>
     public static Action<World>? For(string choice)
@@ -73,6 +84,7 @@ public static class MenuShowcase
         var stage = main.AddComponent<GameShowcaseStage>();
         stage.Presses = presses;
         stage.VideoOffer = screen == "videogold";
+        stage.SampleRecord = screen is "profile" or "boards" or "achievements";
     }
 
     static void Build(World world, string screen, string? language)
@@ -216,6 +228,8 @@ public sealed class GameShowcaseStage : Component
 {
     public string[] Presses = [];
     public bool VideoOffer;
+    /// <summary>A player with a record: stats, a friend code, board values (posted like any) and achievements.</summary>
+    public bool SampleRecord;
     int _next = -1;
 
     protected override void Update()
@@ -232,9 +246,28 @@ public sealed class GameShowcaseStage : Component
                 Game.CoinsEarned = 36;
                 Game.OfferVideoGold = true;
             }
+            if (SampleRecord) GiveSampleRecord();
         }
         if (_next >= Presses.Length) { Enabled = false; return; }
         Menus.SelectedButton = Presses[_next];
         SceneObject.Notify("ButtonWasPressed", Presses[_next++], required: true);
+    }
+
+    static void GiveSampleRecord()
+    {
+        Saver.Set("totalLosses", 61);
+        Saver.Set("Makes", 1712);
+        Saver.Set("ShotsFired", 2390);
+        Saver.Set("IndoorGamesPlayed", 90);
+        Saver.Set("OutdoorGamesPlayed", 58);
+        if (Saver.Get("code").Length == 0) Saver.Set("code", "K7Q2ZP");
+        Menus.Score("totalWins", 87);
+        Menus.Score("friends", 3);
+        Saver.Set("friends", 3);
+        Menus.Achievement("playAMatch", 100f);
+        Menus.Achievement("wins1", 87f);
+        Menus.Achievement("level1", 100f);
+        Menus.Achievement("level2", 40f);
+        Saver.Save();
     }
 }

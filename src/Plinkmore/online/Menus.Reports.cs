@@ -181,7 +181,7 @@ public partial class Menus
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    static string SystemName => App.MultiplayerName.Length > 0 ? App.MultiplayerName : ProtocolLimits.SystemName;
+    internal static string SystemName => App.MultiplayerName.Length > 0 ? App.MultiplayerName : ProtocolLimits.SystemName;
 
     [ResetsStatics]
     static void ResetReports() => s_sendingQueue = false;

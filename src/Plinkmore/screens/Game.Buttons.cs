@@ -68,7 +68,7 @@ public partial class Game
                 {
                     // The more-games panel is not part of this build: stay on the main menu.
                     MainMenu?.SetActive(true);
-                    NotAvailable();
+                    Menu?.NotAvailable();
                 }
                 break;
             case "MainSettings":
@@ -191,6 +191,7 @@ public partial class Game
     void ProfileButton(string name)
     {
         if (name == "ProfileLeaderboards") Menu?.ShowLeaderboards();
+        else if (name == "ProfileAchievements") Menu?.ShowAchievements();
         else if (name == "ProfileBack")
         {
             ProfileMenu?.SetActive(false);
@@ -211,6 +212,7 @@ public partial class Game
         {
             FeatureMenu?.SetActive(false);
             MainMenu?.SetActive(true);
+            TickerMenu?.SetActive(true);
         }
     }
 
@@ -298,6 +300,9 @@ public partial class Game
                 break;
             case "SettingsPrivacy": Platform.Web.Browser.Open(PrivacyPolicyAddress); break;
             case "SettingsChangeName": Menu?.Login(); break;
+            case "SettingsSound": ToggleSettingsAudio(music: false); break;
+            case "SettingsMusic": ToggleSettingsAudio(music: true); break;
+            case "SettingsLanguage": NextLanguage(); break;
             case "SettingsBack":
                 Menus.Hid("Settings");
                 StopRoutine("SettingsSlider");

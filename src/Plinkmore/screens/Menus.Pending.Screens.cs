@@ -3,10 +3,9 @@ using Plinkmore.Platform.Scene;
 
 namespace Plinkmore;
 
-// Calls from the screens into parts of the game that are not built yet (live matches,
-// boards, prizes, sharing, the rewarded video, the login screen), by their own names, with minimal
-// bodies. A button that leads into one of them says so in a popup rather than doing nothing. Each
-// body goes when the part that owns it lands.
+// Calls from the screens into parts of the game that are not built yet (the remote sync's prize
+// claim, sharing, the rewarded video, the login screen), by their own names, with minimal bodies.
+// Each body goes when the part that owns it lands.
 public partial class Menus
 {
     /// <summary>Seconds between two free prizes of the store.</summary>
@@ -20,11 +19,34 @@ public partial class Menus
     public void NotAvailable() => Popup(Loc.L("NotAvailableHead"), Loc.L("NotAvailable"));
 
 
-    /// <summary>Claiming the store's free prize: not available in this build.</summary>
-    public void ClaimPrizeHit(int Kind) => NotAvailable();
+    /// <summary>The tweet page of the share flow.</summary>
+    public string TweetPageAddress = "https://www.example.com/intent/tweet";
 
-    /// <summary>Sharing a message: not available in this build.</summary>
-    public void ShareTwitter(string Message) => NotAvailable();
+    /// <summary>
+    /// The store's free prize, claimed from the server ("claiming.php"). Minimal until the remote
+    /// sync lands: a "1" pays the prize through "PrizeClaimed" and stores the claim's time; anything
+    /// else says to try later.
+    /// </summary>
+    public void ClaimPrizeHit(int Kind)
+    {
+        var id = Settings.DeviceID;
+        var vcode = Protocol.VCode.Text(Protocol.VCode.Claim(id, Protocol.VCodeCoefficients.Default));
+        CallScript(SystemName + "/claiming.php?tag=" + Platform.Web.Url.Escape(id) + "&vcode=" + vcode, reply =>
+        {
+            if (reply.Length == 0 || reply[0] != "1")
+            {
+                Popup(Loc.L("Error"), Loc.L("TryLater"));
+                return;
+            }
+            bool first = Saver.Get("LastPrize").Length == 0;
+            SceneObject.Notify("PrizeClaimed", first);
+            Saver.Set("LastPrize", Game.LocalNow());
+            Saver.Save();
+        }, () => Popup(Loc.L("Error"), Loc.L("TryLater")));
+    }
+
+    /// <summary>Shares a message on the tweet page, in the system's browser.</summary>
+    public void ShareTwitter(string Message) => Platform.Web.Browser.Open(TweetPageAddress + "?text=" + Platform.Web.Url.Escape(Message));
 
     /// <summary>The rewarded video: none can be shown, so it ends at once, not watched.</summary>
     public void RunVideo() => SceneObject.Notify("FinishedRewardedVideo", 0);

@@ -10,13 +10,7 @@ public sealed class MenuScreensTests : GameSceneFixture
 
     /// <summary>Buttons into parts of the game that are not built say so, and the player stays where they were.</summary>
     [Theory]
-    [InlineData("MainProfile")]
-    [InlineData("MainShop")]
-    [InlineData("MainFeature")]
-    [InlineData("MainSettings")]
     [InlineData("MainMore")]
-    [InlineData("TickerPlayer")]
-    [InlineData("TickerCurrencyImage")]
     public void A_button_into_a_part_not_built_yet_says_so_over_the_main_menu(string button)
     {
         Press(button);

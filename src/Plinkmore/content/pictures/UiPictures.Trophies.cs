@@ -12,7 +12,8 @@ public static partial class UiPictures
     /// <summary>The picture name of trophy number <paramref name="image"/> (held to the ones there are).</summary>
     public static string TrophyName(int image) => "Trophy" + Math.Clamp(image, 0, TrophyCount - 1);
 
-    static readonly Tone[] TrophyMetals =
+    // Built when the catalogue is, which may be before this file's static fields are set.
+    static Tone[] TrophyMetals() => new Tone[]
     {
         new(Color.FromHex("F2C79A"), Color.FromHex("A9622E"), Color.FromHex("4F2A0E")), // bronze
         new(Color.FromHex("8FF0D6"), Color.FromHex("1F9C84"), Color.FromHex("0B4639")), // jade
@@ -23,12 +24,22 @@ public static partial class UiPictures
 
     static void AddTrophyPictures(Dictionary<string, (float, float, Action<UiPainter>)> c)
     {
+        var metals = TrophyMetals();
         for (int i = 0; i < TrophyCount; i++)
         {
-            var metal = TrophyMetals[i];
+            var metal = metals[i];
             c[TrophyName(i)] = (36, 36, p => Trophy(p, metal));
         }
         c["AchievementPlate"] = (400, 38, p => GlassPlate(p, 10, 0.8f));
+        c["SliderKnob"] = (33, 26, SliderKnob);
+    }
+
+    /// <summary>The settings' sensitivity knob: a rounded grip with three ridges.</summary>
+    static void SliderKnob(UiPainter p)
+    {
+        p.Fill(RoundRect(16.5f, 14, 30, 22, 7), Color.Black.WithAlpha(0.45f), feather: 1.5f);
+        Plate(p, Gold, 7);
+        for (int i = -1; i <= 1; i++) p.Fill(Capsule(16.5f + i * 5, 8, 16.5f + i * 5, 17, 0.9f), GoldEdge.WithAlpha(0.7f));
     }
 
     static void Trophy(UiPainter p, Tone t)
