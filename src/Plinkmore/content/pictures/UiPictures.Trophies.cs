@@ -32,6 +32,20 @@ public static partial class UiPictures
         }
         c["AchievementPlate"] = (400, 38, p => GlassPlate(p, 10, 0.8f));
         c["SliderKnob"] = (33, 26, SliderKnob);
+        // The panels, plates and buttons of the profile, featured, settings, store, board and achievement screens.
+        foreach (var (name, w, h) in new[] { ("ProfilePanel", 430f, 236f), ("FeaturePanel", 380f, 236f), ("SettingsPanel", 420f, 230f),
+                     ("StorePanel", 400f, 230f), ("BoardsPanel", 450f, 236f), ("AchievementsPanel", 440f, 236f) })
+            c[name] = (w, h, p => Panel(p, Navy, GoldTop, GoldBottom, 14));
+        c["TitlePlateWide"] = (200, 28, p => Panel(p, Navy, GoldTop, GoldBottom, 12));
+        c["FriendBox"] = (132, 46, p => Panel(p, Navy, GoldTop, GoldBottom, 10));
+        c["SliderBar"] = (193, 12, p => BarFrame(p, 193, 12));
+        c["ProgressFrame"] = (110, 10, p => BarFrame(p, 110, 10));
+        c["ButtonBlueLong"] = (170, 30, p => Plate(p, Blue, 9));
+        c["ButtonGreenLong"] = (170, 30, p => Plate(p, Green, 9));
+        c["ButtonGrayLong"] = (170, 26, p => Plate(p, Gray, 8));
+        c["ButtonBlueMid"] = (120, 30, p => Plate(p, Blue, 9));
+        c["ButtonGreenMid"] = (120, 30, p => Plate(p, Green, 9));
+        c["ButtonGoldWide"] = (150, 40, p => Plate(p, Gold, 11));
     }
 
     /// <summary>The settings' sensitivity knob: a rounded grip with three ridges.</summary>

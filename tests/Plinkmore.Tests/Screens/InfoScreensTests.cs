@@ -1,0 +1,196 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Plinkmore.Tests.Screens;
+
+/// <summary>The profile, the settings, the store's free gold and the achievements, through their buttons.</summary>
+[Collection("Game")]
+public sealed class InfoScreensTests : IDisposable
+{
+    sealed class Device(Action preSave) : GameSceneFixture("Tester", preSave: preSave)
+    {
+        public new Game Game => base.Game;
+        public new void Press(string name) => base.Press(name);
+        public new void RunToMenus(double maxSeconds = 10) => base.RunToMenus(maxSeconds);
+        public static new string Text(string name) => GameSceneFixture.Text(name);
+        public static new bool Shown(string name) => GameSceneFixture.Shown(name);
+        public Platform.Hosting.HeadlessHost HostOf => Host;
+        public MouseDesk DeskOf => Desk;
+    }
+
+    Device? _device;
+
+    Device Start(Action? preSave = null)
+    {
+        _device = new Device(preSave ?? (() => { }));
+        _device.RunToMenus();
+        return _device;
+    }
+
+    public void Dispose() => _device?.Dispose();
+
+    [Theory]
+    [InlineData(0, 0, 0, 0, 0, 0, "3,430,049", "0.00", "0%", "BALANCED")]
+    [InlineData(9, 3, 10, 20, 5, 2, "370,503", "3.00", "50%", "INDOOR")]
+    [InlineData(10, 1, 1, 3, 0, 1, "29,897", "10.00", "33%", "OUTDOOR")]
+    [InlineData(300, 150, 5, 8, 4, 4, "70", "2.00", "62%", "BALANCED")]
+    [InlineData(1000, 0, 1, 2, 0, 0, "1", "1000.00", "50%", "BALANCED")]
+    [InlineData(-5, -7, -1, -1, 0, 0, "3,430,049", "0.00", "0%", "BALANCED")]
+    public void The_profile_shows_the_eight_stat_lines(int wins, int losses, int makes, int fired, int indoor, int outdoor,
+        string standing, string ratio, string hitRate, string style)
+    {
+        var d = Start(() =>
+        {
+            Saver.Set("totalWins", wins);
+            Saver.Set("totalLosses", losses);
+            Saver.Set("Makes", makes);
+            Saver.Set("ShotsFired", fired);
+            Saver.Set("IndoorGamesPlayed", indoor);
+            Saver.Set("OutdoorGamesPlayed", outdoor);
+            Saver.Set("friends", 2);
+            Saver.Set("code", "K7Q2ZP");
+        });
+        d.Press("MainProfile");
+        Assert.True(Device.Shown("ProfileMenu"));
+        Assert.False(Device.Shown("Main"));
+        var lines = Device.Text("ProfileStatValues").Split('\n');
+        Assert.Equal(new[] { standing, Math.Max(0, wins).ToString(CultureInfo.InvariantCulture), Math.Max(0, losses).ToString(CultureInfo.InvariantCulture),
+            ratio, hitRate, "2", "6/6", style }, lines);
+        Assert.Equal("K7Q2ZP", Device.Text("FriendMyBoxCode"));
+        Assert.Equal("TESTER", Device.Text("ProfileName"));
+        Assert.Equal("+40", Device.Text("FriendBonusValue"));
+        d.Press("ProfileBack");
+        Assert.True(Device.Shown("Main"));
+        Assert.False(Device.Shown("ProfileMenu"));
+    }
+
+    [Fact]
+    public void Claims_within_two_days_climb_the_login_prizes_and_a_longer_gap_starts_again()
+    {
+        var d = Start();
+        var now = new DateTime(2027, 1, 4, 12, 0, 0);
+        Game.LocalNow = () => now;
+        var paid = new List<int>();
+        void Claim(bool first)
+        {
+            int before = Game.GetCurrency(Game.Curr.Gold);
+            // As the claim does: the payout reads the previous claim's time, then the new one is kept.
+            d.Game.PrizeClaimed(first);
+            Saver.Set("LastPrize", now);
+            paid.Add(Game.GetCurrency(Game.Curr.Gold) - before);
+        }
+        Claim(first: true);
+        for (int i = 0; i < 5; i++)
+        {
+            now = now.AddHours(1);
+            Claim(first: false);
+        }
+        Assert.Equal(new[] { 20, 30, 50, 60, 80, 80 }, paid);
+        Assert.True(Device.Shown("Store"));
+        Assert.Equal("+20\n+30\n+50\n+60\n+80", Device.Text("StorePrizePayouts"));
+
+        now = now.AddHours(48);
+        Claim(first: false);
+        Assert.Equal(20, paid[^1]);
+        Assert.Equal(1, Saver.GetInt("ConsecutiveLogins"));
+        Assert.Equal("+20\n+??\n+??\n+??\n+??", Device.Text("StorePrizePayouts"));
+    }
+
+    [Fact]
+    public void The_prize_button_counts_down_to_the_next_claim()
+    {
+        var now = new DateTime(2027, 1, 4, 12, 0, 0);
+        var d = Start(() => Saver.Set("LastPrize", new DateTime(2027, 1, 4, 11, 0, 5)));
+        Game.LocalNow = () => now;
+        d.Press("MainShop");
+        d.HostOf.RunSeconds(1.2);
+        Assert.Equal("0:00:05", Device.Text("StorePrizeText"));
+        Assert.Equal(3595, Plinkmore.Menus.TimeSinceLastPrize);
+        now = now.AddSeconds(10);
+        d.HostOf.RunSeconds(1.2);
+        Assert.Equal("CLAIM", Device.Text("StorePrizeText"));
+        d.Press("StoreBack");
+        Assert.False(Device.Shown("Store"));
+    }
+
+    [Fact]
+    public void The_knob_sets_the_swipe_sensitivity_that_leaving_stores()
+    {
+        var d = Start();
+        d.Press("MainSettings");
+        if (Gyro.UseGyro) d.Press("SettingsGyroscope");
+        Assert.False(Gyro.UseGyro);
+        Assert.Equal("NO GYROSCOPE", Device.Text("SettingsGyroscopeText"));
+        Assert.True(Device.Shown("SettingsSensitivityKnob"));
+        // A click in the slider's band, 45 points right of the centre: a sensitivity of 1.5.
+        var screen = d.HostOf.World.Screen;
+        float s = Settings.Scale;
+        d.DeskOf.Click(new Vector2(screen.Width / 2 + 45 * s, screen.Height / 2f - 95 * s));
+        d.HostOf.RunFrames(3);
+        d.Press("SettingsBack");
+        Assert.InRange(Gyro.SwipeSensitivity, 1.48f, 1.52f);
+        Assert.InRange(Saver.GetFloat("SwipeSensitivity"), 1.48f, 1.52f);
+        Assert.False(Device.Shown("Settings"));
+        Assert.True(Device.Shown("Main"));
+    }
+
+    [Fact]
+    public void The_sound_music_and_language_buttons_switch_and_are_kept()
+    {
+        var d = Start();
+        d.Press("MainSettings");
+        Assert.Equal("SOUND ON", Device.Text("SettingsSoundText"));
+        d.Press("SettingsSound");
+        d.Press("SettingsMusic");
+        Assert.Equal("SOUND OFF", Device.Text("SettingsSoundText"));
+        Assert.Equal("MUSIC OFF", Device.Text("SettingsMusicText"));
+        Assert.True(Saver.GetBoolean("MuteSounds"));
+        Assert.True(Saver.GetBoolean("MuteMusic"));
+        d.Press("SettingsLanguage");
+        Assert.Equal("Spanish", Saver.Get(Game.LanguageKey));
+        Assert.Equal("ESPAÑOL", Device.Text("SettingsLanguageText"));
+        Assert.True(Device.Shown("PopupZero"));
+    }
+
+    [Theory]
+    [InlineData(9, 90f, false)]
+    [InlineData(10, 100f, true)]
+    [InlineData(15, 100f, true)]
+    public void An_achievement_completes_at_its_threshold_and_pays_only_when_paying_is_on(int level, float progress, bool completes)
+    {
+        foreach (bool pay in new[] { false, true })
+        {
+            var d = Start();
+            Plinkmore.Menus.Menu!.PayOutAchievementValue = pay;
+            int before = Game.GetCurrency(Game.Curr.Gold);
+            Plinkmore.Menus.Achievement("level1", level / 10f * 100f);
+            var a = App.FindAchievement("level1")!;
+            Assert.Equal(Math.Min(progress, 100f), a.Progress);
+            Assert.Equal(completes, a.LocalReported);
+            Assert.Equal(completes, Saver.GetBoolean("level1LocalReported"));
+            Assert.Equal(completes && pay ? 250 : 0, Game.GetCurrency(Game.Curr.Gold) - before);
+            // Completed once, a lower value changes nothing and pays nothing more.
+            Plinkmore.Menus.Achievement("level1", 50f);
+            Assert.Equal(completes ? 100f : 50f, a.Progress);
+            Assert.Equal(completes && pay ? 250 : 0, Game.GetCurrency(Game.Curr.Gold) - before);
+
+            d.Press("MainProfile");
+            d.Press("ProfileAchievements");
+            Assert.True(Device.Shown("Achievements"));
+            Assert.Equal("VETERAN", Device.Text("AchievementsName3"));
+            Assert.Equal(completes ? "COMPLETE" : "50%", Device.Text("AchievementsProgress3"));
+            d.Press("AchievementsBack");
+            Assert.False(Device.Shown("Achievements"));
+            Assert.True(Device.Shown("ProfileMenu"));
+            d.Dispose();
+            _device = null;
+        }
+    }
+
+    [Theory]
+    [InlineData("2027-01-07", "Jan 7, 2027")]
+    [InlineData("2027-01-06", "Dec 31, 2026")]
+    [InlineData("2027-01-04", "Dec 31, 2026")]
+    public void The_banner_shows_the_last_thursday(string today, string banner) =>
+        Assert.Equal(banner, Game.BannerDate(DateTime.Parse(today, CultureInfo.InvariantCulture), CultureInfo.InvariantCulture));
+}
