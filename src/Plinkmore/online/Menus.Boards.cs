@@ -328,7 +328,9 @@ public partial class Menus
             long rank = (long)rankBefore + i + 1;
             var num = rank.ToString(CultureInfo.InvariantCulture) + ".";
             var scoreText = value.ToString(CultureInfo.InvariantCulture);
-            if (ownEscapedName.Length > 0 && i == OwnPlaceInList && rawName == ownEscapedName) own = i;
+            // The list puts six players before the player's own place; near the top there are fewer,
+            // and the place is the last entry up to the seventh that carries the player's name.
+            if (ownEscapedName.Length > 0 && rawName == ownEscapedName && (i == OwnPlaceInList || (rankBefore == 0 && i < OwnPlaceInList))) own = i;
             if (i > 0) { nums.Append('\n'); names.Append('\n'); scores.Append('\n'); }
             nums.Append(num);
             names.Append(name);

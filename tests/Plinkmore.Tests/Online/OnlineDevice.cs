@@ -10,7 +10,7 @@ namespace Plinkmore.Tests.Online;
 /// </summary>
 internal sealed class OnlineDevice : GameSceneFixture
 {
-    public OnlineDevice(string? server, string? playerName = "Alice") : base(playerName)
+    public OnlineDevice(string? server, string? playerName = "Alice", string? dataDir = null) : base(playerName, dataDir: dataDir)
     {
         if (server != null) ServerConnection.Use(server);
     }
