@@ -129,7 +129,7 @@ public static partial class Saver
         QuitApplication = DefaultQuit;
         OpenFailed = false;
         NotKeptAside.Clear();
-        saveFailureLogged = false;
+        FailingSaves.Clear();
         backupHeldLogged = false;
         WriteStep = null;
     }
