@@ -242,6 +242,8 @@ public static partial class Saver
         }
         try
         {
+            // Said plainly rather than as the system's "could not find a part of the path".
+            if (!Directory.Exists(folder)) throw new IOException($"the data folder {folder} is not there");
             if (NotKeptAside.Contains(path) && !KeepAside(path, out _))
                 throw new IOException("a damaged file that could not be moved aside stands in its place");
             string text = BuildFileText(myData, out int entries, out int lineLength);
