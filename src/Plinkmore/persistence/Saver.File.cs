@@ -328,7 +328,9 @@ public static partial class Saver
         try
         {
             string name = Path.GetFileName(path);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096))
+            // Whatever stands at the temporary name (a link, a pipe) is removed first, never written through.
+            SafeFile.ClearForWriting(temp);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096))
             {
                 WriteStep?.Invoke("temp-created", name);
                 int half = bytes.Length / 2;

@@ -142,4 +142,20 @@ public sealed class SaverDamageTests : SaverFixture
         Restart();
         Assert.Equal("Later", Saver.Get("PlayerName"));
     }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("null")]
+    [InlineData("zero")]
+    public void Whatever_stands_at_the_temporary_name_is_cleared_and_the_save_written(string kind)
+    {
+        StartUp();
+        Plinkmore.Tests.Shared.OddFiles.Plant(MainPath + ".tmp", kind);
+        Saver.Set("PlayerName", "Through");
+        Plinkmore.Tests.Shared.OddFiles.WithoutHanging(() => Saver.Save());
+        Assert.False(Saver.needsSave());
+        Assert.Null(new FileInfo(MainPath).LinkTarget);
+        Restart();
+        Assert.Equal("Through", Saver.Get("PlayerName"));
+    }
 }
