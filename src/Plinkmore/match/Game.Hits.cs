@@ -376,6 +376,9 @@ public partial class Game
         }
     }
 
+    /// <summary>The most and the least one hit can give (a chain link's 15, a slot's penalty of 5), with room to spare.</summary>
+    public const int MaxPointsOneHit = 50, MinPointsOneHit = -10;
+
     /// <summary>A live peer's points, sent from its device.</summary>
     public void OpponentScore(string Data)
     {

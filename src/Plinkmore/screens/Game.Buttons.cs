@@ -178,6 +178,10 @@ public partial class Game
                 VisibleGun++;
                 ShowWeapons();
                 break;
+            case "WeaponsEquip":
+                SelectGun(VisibleGun);
+                ShowWeapons();
+                break;
             case "WeaponsHelp0": ShowStatHelp(0); break;
             case "WeaponsHelp1": ShowStatHelp(1); break;
             case "WeaponsHelp2": ShowStatHelp(2); break;

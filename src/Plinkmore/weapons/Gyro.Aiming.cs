@@ -3,6 +3,7 @@ using System.Numerics;
 using Plinkmore.Platform;
 using Plinkmore.Platform.Input;
 using Plinkmore.Platform.Scene;
+using Plinkmore.Platform.Maths;
 
 namespace Plinkmore;
 
@@ -185,12 +186,12 @@ public partial class Gyro
         if (UseGyro)
         {
             var attitude = world.Input.GyroAttitude;
-            TargetRotation = Quaternion.Slerp(TargetRotation, attitude * RotFix, Math.Clamp(dt * 20f, 0f, 1f));
+            TargetRotation = GameMath.Slerp(TargetRotation, attitude * RotFix, Math.Clamp(dt * 20f, 0f, 1f));
             cam.Rotation = DeviceToCamera * TargetRotation;
             if (AllowingMovement)
             {
                 float yaw = cam.EulerAngles.Y * (MathF.PI / 180f);
-                cam.Position += new Vector3(MathF.Sin(yaw) * Movement * dt, 0, MathF.Cos(yaw) * Movement * dt);
+                cam.Position += new Vector3(GameMath.Sin(yaw) * Movement * dt, 0, GameMath.Cos(yaw) * Movement * dt);
             }
             cam.Rotate(new Vector3(0, Rotation.Y, 0), worldSpace: true);
             cam.Rotate(new Vector3(c - TiltOffset, 0, 0));
