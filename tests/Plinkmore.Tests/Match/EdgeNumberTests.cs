@@ -82,6 +82,23 @@ public sealed class EdgeNumberTests
         Assert.InRange(Gyro.SwipeSensitivity, 0.1f, 1.9f);
     }
 
+    [Theory]
+    [InlineData(300_000)]
+    [InlineData(-1)]
+    public void A_saved_name_no_name_could_be_is_not_taken(int length)
+    {
+        string name = length < 0 ? "Tab\tName" : new string('x', length);
+        using var game = new NameSave(name);
+        game.ToMenus();
+        Assert.InRange(Menus.PlayerName.Length, 0, ProtocolLimits.NameMaxLength);
+        Assert.NotEqual(name, Menus.PlayerName);
+    }
+
+    sealed class NameSave(string name) : GameSceneFixture(playerName: name)
+    {
+        public void ToMenus() => RunToMenus();
+    }
+
     sealed class EdgeSave(string raw, string gain) : GameSceneFixture(playerName: "Edge", preSave: () =>
     {
         // Raw text as the file holds it, each key read as an integer by the game.
