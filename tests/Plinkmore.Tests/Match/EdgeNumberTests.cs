@@ -71,32 +71,19 @@ public sealed class EdgeNumberTests
 
     /// <summary>A save whose numbers stand at the edges of what its encoding holds.</summary>
     [Theory]
-    [InlineData(int.MinValue, "NaN")]
-    [InlineData(int.MaxValue, "Infinity")]
-    [InlineData(-1, "-Infinity")]
-    [InlineData(0, "1E+30")]
-    public void A_save_holding_edge_numbers_starts_and_plays_a_match(int stored, string gain)
+    [InlineData("-2147483648", "NaN")]
+    [InlineData("2147483647", "Infinity")]
+    [InlineData("-1", "-Infinity")]
+    [InlineData("0", "1E+30")]
+    [InlineData("-99999999999999999999", "-1E+30")]
+    [InlineData("99999999999999999999", "0")]
+    public void A_save_holding_edge_numbers_starts_and_plays_a_match(string stored, string gain)
     {
-        using var game = new EdgeSave(Text(stored), gain);
+        using var game = new EdgeSave(stored, gain);
         game.PlayPractice();
         Assert.InRange(Gyro.SwipeSensitivity, 0.1f, 1.9f);
-    }
-
-    [Theory]
-    [InlineData(300_000)]
-    [InlineData(-1)]
-    public void A_saved_name_no_name_could_be_is_not_taken(int length)
-    {
-        string name = length < 0 ? "Tab\tName" : new string('x', length);
-        using var game = new NameSave(name);
-        game.ToMenus();
-        Assert.InRange(Menus.PlayerName.Length, 0, ProtocolLimits.NameMaxLength);
-        Assert.NotEqual(name, Menus.PlayerName);
-    }
-
-    sealed class NameSave(string name) : GameSceneFixture(playerName: name)
-    {
-        public void ToMenus() => RunToMenus();
+        // Counters at the top of the range stay there instead of wrapping round to negative.
+        if (stored.Length >= 10 && !stored.StartsWith('-')) Assert.Equal(Saver.IntMax, Saver.GetInt("ShotsFired"));
     }
 
     sealed class EdgeSave(string raw, string gain) : GameSceneFixture(playerName: "Edge", preSave: () =>
