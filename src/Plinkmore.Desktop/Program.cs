@@ -83,7 +83,7 @@ public static class Program
                     return 1;
                 }
             }
-            return options.Headless ? MatchRunner.RunHeadless(match, GameBoot, options.DataDir != null) : RunMatchWindow(options, match);
+            return options.Headless ? MatchRunner.RunHeadless(match, GameBoot, options.DataDir) : RunMatchWindow(options, match);
         }
         // The showcases and the demo room need no server; the game itself starts its own beside the boot.
         using var link = options.Menus == null && !options.Demo ? GameServerLink.Connect(options.Server) : null;

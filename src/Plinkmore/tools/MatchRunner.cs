@@ -180,6 +180,7 @@ public sealed class MatchRunner : IWorldSystem
                 _stage = Stage.Loading;
                 break;
             case Stage.Loading:
+                if (_options.Compete && menus?.IsRoutineRunning(nameof(Menus.FindMatch)) == true) KeepSearchToWallClock(world);
                 if (Menus.GameMode == _options.Mode) _stage = Stage.Playing;
                 else if (_options.Compete && !Menus.FoundOpponent && menus?.IsRoutineRunning(nameof(Menus.FindMatch)) != true)
                     Fail("the server found no opponent that can be played (see the log)");
@@ -199,6 +200,25 @@ public sealed class MatchRunner : IWorldSystem
                 End(world);
                 break;
         }
+    }
+
+    double _searchGameStart = -1, _searchWallStart;
+
+    /// <summary>
+    /// A search waits for the server in game time; a headless run would spend its 20 seconds in a
+    /// blink. While it searches, the run goes no faster than the wall clock, as a device would.
+    /// </summary>
+    void KeepSearchToWallClock(World world)
+    {
+        double wall = _wall.Elapsed.TotalSeconds;
+        if (_searchGameStart < 0)
+        {
+            _searchGameStart = world.Clock.Time;
+            _searchWallStart = wall;
+            return;
+        }
+        double ahead = (world.Clock.Time - _searchGameStart) - (wall - _searchWallStart);
+        if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.05)));
     }
 
     void Finish(World world)
@@ -278,12 +298,13 @@ public sealed class MatchRunner : IWorldSystem
     /// bad option on the console. A run with no data folder of its own keeps its saves in a
     /// throwaway folder, so that every run starts from the same fresh game and repeats exactly.
     /// </summary>
-    public static int RunHeadless(MatchRunOptions options, Action<World> boot, bool dataDirGiven)
+    public static int RunHeadless(MatchRunOptions options, Action<World> boot, string? dataDir)
     {
-        string? scratch = dataDirGiven ? null : ScratchFolder();
+        // The game's reset puts the data folder back too: the folder is handed on, never left set.
+        string? scratch = dataDir == null ? ScratchFolder() : null;
         try
         {
-            int code = PlayHeadless(options, boot, scratch, out _, out var error);
+            int code = PlayHeadless(options, boot, dataDir ?? scratch, out _, out var error);
             if (error != null) Console.Error.WriteLine("Plinkmore.Desktop: " + error);
             return code;
         }
