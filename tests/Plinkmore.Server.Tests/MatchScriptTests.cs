@@ -154,7 +154,43 @@ public class MatchScriptTests
         await server.Store.SetBannedAsync(cheat.DeviceId, true, default);
         Assert.Equal("", await Body(server.Client().Retrieve(7)));
         await Body(cheat.Report(7, "Cheat", 10)); // accepted quietly, not kept
+        // Counted, not picked at random: a kept second recording would be served only half the time.
+        Assert.Equal(1, await server.Store.CountRecordingsAsync(default));
         await server.Store.SetBannedAsync(cheat.DeviceId, false, default);
         Assert.Equal(9, Parse(await Body(server.Client().Retrieve(7))).Seed);
+    }
+}
+
+/// <summary>Per-device limits and counters hold when one device's requests arrive all at once.</summary>
+public class BurstTests
+{
+    public static TheoryData<string> Stores => Infrastructure.Stores.All;
+
+    [Theory, MemberData(nameof(Stores))]
+    public async Task Parallel_reports_from_one_device_keep_only_its_newest_recordings_per_mode(string store)
+    {
+        await using var server = await TestServer.StartAsync(store);
+        var a = server.Client();
+        var b = server.Client();
+        // 64 at once from each of two devices, plus a few from a in another mode.
+        var burst = Enumerable.Range(1, 64).SelectMany(i => new[] { a.Report(4, "BurstA", i), b.Report(4, "BurstB", -i) })
+            .Concat(Enumerable.Range(1, 8).Select(i => a.Report(5, "BurstA", i)));
+        Assert.All(await Task.WhenAll(burst.Select(Body)), r => Assert.Equal("1", r));
+        Assert.Equal(5 + 5 + 5, await server.Store.CountRecordingsAsync(default));
+
+        // A second burst after the first still leaves five per device and mode.
+        await Task.WhenAll(Enumerable.Range(100, 32).Select(i => Body(a.Report(4, "BurstA", i))));
+        Assert.Equal(15, await server.Store.CountRecordingsAsync(default));
+    }
+
+    [Theory, MemberData(nameof(Stores))]
+    public async Task Parallel_prize_claims_from_one_device_grant_one_prize(string store)
+    {
+        await using var server = await TestServer.StartAsync(store);
+        var c = server.Client();
+        await Body(c.CheckUnlocks());
+        var replies = await Task.WhenAll(Enumerable.Range(0, 48).Select(_ => Body(c.Claim())));
+        Assert.Equal(1, replies.Count(r => r == "1"));
+        Assert.Equal(47, replies.Count(r => r == "0"));
     }
 }

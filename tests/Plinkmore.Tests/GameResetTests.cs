@@ -20,6 +20,8 @@ public sealed class GameResetTests : IDisposable
         // Content made in code and kept for the process: meshes, textures, sounds, glyphs, pictures.
         "Plinkmore.Content.Galleries.GalleryKit.s_meshes",
         "Plinkmore.Content.Galleries.GallerySounds.s_cache",
+        "Plinkmore.Content.Audio.MusicLoops.s_made",
+        "Plinkmore.Content.Audio.GameAudio.s_made",
         "Plinkmore.Content.Galleries.GalleryTextures.s_cache",
         "Plinkmore.Content.StrokeFont.s_glyphs",
         "Plinkmore.Content.UiPictures.s_made",
@@ -39,6 +41,8 @@ public sealed class GameResetTests : IDisposable
         "Plinkmore.ServerConnection.s_lock",
         // The culture the save file's dates are written in, looked up once.
         "Plinkmore.Saver._dateCulture",
+        // A lock object guards the server address between the game and the thread that starts the server.
+        "Plinkmore.ServerConnection.s_lock",
     };
 
     public GameResetTests() => GameReset.ResetAll();
@@ -84,8 +88,11 @@ public sealed class GameResetTests : IDisposable
             chosen = data.Path;
             Assert.Equal(chosen, Saver.GetPath());
             GameReset.ResetAll();
-            // The default here is the tests' blocked one: choosing it fails rather than reusing the old folder.
-            Assert.ThrowsAny<IOException>(() => Saver.GetPath());
+            // The default here is the tests' blocked one: the next use gets it, not the old folder, and
+            // nothing can be made there.
+            var next = Saver.GetPath();
+            Assert.NotEqual(chosen, next);
+            Assert.False(Directory.Exists(next));
         }
         Assert.False(Directory.Exists(chosen));
     }
@@ -230,6 +237,8 @@ public sealed class GameResetTests : IDisposable
     static object? StandIn(Type t)
     {
         if (t == typeof(string)) return "~changed";
+        // A request to no address: it fails at once and touches no network.
+        if (t == typeof(Plinkmore.Platform.Web.WebRequest)) return Plinkmore.Platform.Web.WebRequest.Get("");
         if (t.IsValueType) return Activator.CreateInstance(t);
         if (typeof(Delegate).IsAssignableFrom(t) && !t.IsAbstract)
         {

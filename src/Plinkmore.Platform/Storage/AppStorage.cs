@@ -11,10 +11,14 @@ public static class AppStorage
 
     static string? _dataPath;
 
+    static string? _unusableReported;
+
     /// <summary>
     /// The folder, created when it is chosen (at start-up, or on first use). It is not made again
     /// later: a folder removed under a running game is a failure its writers report, not something
-    /// to paper over by writing a fresh, empty one.
+    /// to paper over by writing a fresh, empty one. When it cannot be created (a file stands in its
+    /// way, no right to write) the path is still given, reads find nothing there and writes fail:
+    /// the game plays on without saving, and the log says so once.
     /// </summary>
     public static string DataPath
     {
@@ -23,7 +27,7 @@ public static class AppStorage
             if (_dataPath == null)
             {
                 var path = DefaultPath();
-                Directory.CreateDirectory(path);
+                TryCreate(path);
                 _dataPath = path;
             }
             return _dataPath;
@@ -31,8 +35,19 @@ public static class AppStorage
         set
         {
             var path = Path.GetFullPath(value);
-            Directory.CreateDirectory(path);
+            TryCreate(path);
             _dataPath = path;
+        }
+    }
+
+    static void TryCreate(string path)
+    {
+        try { Directory.CreateDirectory(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (_unusableReported != path)
+                Log.Warning($"The data folder {path} cannot be made ({ex.Message}); the game plays on without saving.");
+            _unusableReported = path;
         }
     }
 

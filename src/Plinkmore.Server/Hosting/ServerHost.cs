@@ -6,6 +6,8 @@ using System.Security.Cryptography.X509Certificates;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http.Features;
 using Plinkmore.Server.Realtime;
+using Microsoft.AspNetCore.HttpOverrides;
+using MinDataRate = Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate;
 using Plinkmore.Server.Scripts;
 using Plinkmore.Server.Seeding;
 using Plinkmore.Server.Store;
@@ -55,13 +57,32 @@ public static class ServerHost
             builder.WebHost.UseUrls(urls);
         }
         var certificate = CheckAddresses(urls, settings);
+        var metricsEndpoint = settings.MetricsEndpoint();
+        if (metricsEndpoint is not null)
+        {
+            CheckMetricsAddress(metricsEndpoint, urls, settings);
+            builder.WebHost.UseUrls(urls + ";" + metricsEndpoint.GetLeftPart(UriPartial.Authority));
+        }
+        var metrics = new ServerMetrics();
+        var guard = new ConnectionGuard(settings, metrics);
+        var maxConnections = ConnectionGuard.EffectiveMaxConnections(settings.MaxConnections, ConnectionGuard.DescriptorLimit());
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 64 * 1024;
-            k.Limits.MaxRequestLineSize = 4 * 1024;
-            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
-            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(15);
+            // Kestrel refuses beyond these with an empty body; the server's own, smaller limits
+            // (RequestLimits) answer "0" as every refusal does.
+            k.Limits.MaxRequestLineSize = 2 * RequestLimits.MaxTargetLength;
+            k.Limits.MaxRequestHeadersTotalSize = 2 * RequestLimits.MaxHeadersLength;
+            // Idle and slow connections go soon: each holds a descriptor.
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(settings.RequestHeadersSeconds);
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(settings.KeepAliveSeconds);
+            k.Limits.MinRequestBodyDataRate = new MinDataRate(240, TimeSpan.FromSeconds(5));
+            k.Limits.MinResponseDataRate = new MinDataRate(240, TimeSpan.FromSeconds(5));
+            // The guard refuses at maxConnections and counts it; Kestrel's own limit stands just behind it.
+            k.Limits.MaxConcurrentConnections = maxConnections + 16;
+            k.Limits.MaxConcurrentUpgradedConnections = maxConnections;
+            k.ConfigureEndpointDefaults(listen => listen.Use(next => guard.Wrap(next, maxConnections)));
             if (certificate is not null) k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate);
         });
         builder.Services.Configure<FormOptions>(o =>
@@ -73,6 +94,9 @@ public static class ServerHost
         });
 
         builder.Services.AddSingleton(settings);
+        builder.Services.AddSingleton(metrics);
+        builder.Services.AddSingleton(guard);
+        AddForwardedHeaders(builder.Services, settings);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(_ => CreateStore(settings));
         builder.Services.AddSingleton<GameScripts>();
@@ -82,7 +106,21 @@ public static class ServerHost
         configureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
+        if (metricsEndpoint is not null)
+        {
+            // The metrics port answers /metrics and nothing else; the public port never answers it.
+            var port = metricsEndpoint.Port;
+            var host = IPAddress.TryParse(metricsEndpoint.Host.Trim('[', ']'), out var ip) ? ip : null;
+            app.MapWhen(ctx => ctx.Connection.LocalPort == port && (host is null || host.Equals(ServerSettings.Plain(ctx.Connection.LocalIpAddress ?? IPAddress.None))),
+                branch => branch.Run(ctx => ctx.Request.Path == "/metrics" && HttpMethods.IsGet(ctx.Request.Method)
+                    ? metrics.WriteAsync(ctx)
+                    : Fail(ctx, StatusCodes.Status404NotFound)));
+        }
         app.Use(Guard);
+        if (settings.Proxies().Count + settings.Networks().Count > 0) app.UseForwardedHeaders();
+        // Refusals of the framework itself (no such script, wrong method) answer "0" like the server's own.
+        app.UseStatusCodePages(ctx => ctx.HttpContext.Response.HasStarted ? Task.CompletedTask : WriteRefusal(ctx.HttpContext));
+        app.Use(RequestLimits.Check);
         app.UseRateLimiter();
         app.MapGet("/health", async (IGameStore store, CancellationToken ct) =>
             await store.PingAsync(ct) ? Replies.Text("ok") : Replies.Refuse(StatusCodes.Status503ServiceUnavailable));
@@ -215,14 +253,8 @@ public static class ServerHost
                 if (settings.RateLimitPerSecond == 0 || ctx.Request.Path.StartsWithSegments("/health"))
                     return RateLimitPartition.GetNoLimiter("unlimited");
                 var address = ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-                return RateLimitPartition.GetTokenBucketLimiter(address, _ => new TokenBucketRateLimiterOptions
-                {
-                    TokenLimit = settings.RateLimitBurst,
-                    TokensPerPeriod = settings.RateLimitPerSecond,
-                    ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                    QueueLimit = 0,
-                    AutoReplenishment = true,
-                });
+                var clock = ctx.RequestServices.GetRequiredService<TimeProvider>();
+                return RateLimitPartition.Get(address, _ => new ClockedTokenBucket(settings.RateLimitPerSecond, settings.RateLimitBurst, clock));
             });
         });
     }
@@ -235,6 +267,7 @@ public static class ServerHost
     {
         var start = Stopwatch.GetTimestamp();
         var log = ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Plinkmore.Server.Requests");
+        var metrics = ctx.RequestServices.GetRequiredService<ServerMetrics>();
         try
         {
             await next(ctx);
@@ -249,6 +282,7 @@ public static class ServerHost
         }
         catch (Exception e) when (e is DbException or TimeoutException or InvalidOperationException { InnerException: DbException })
         {
+            metrics.StoreErrors.Inc();
             log.LogError("{Path}: store unavailable: {Error}", ctx.Request.Path.Value, e.Message);
             await Fail(ctx, StatusCodes.Status503ServiceUnavailable);
         }
@@ -259,18 +293,53 @@ public static class ServerHost
         }
         finally
         {
+            metrics.Answered(ctx.Request.Path, ctx.Response.StatusCode, Stopwatch.GetElapsedTime(start));
             if (log.IsEnabled(LogLevel.Debug))
                 log.LogDebug("{Method} {Path} {Status} {Ms:F1} ms", ctx.Request.Method, ctx.Request.Path.Value,
                     ctx.Response.StatusCode, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
     }
 
-    private static async Task Fail(HttpContext ctx, int status)
+    internal static async Task Fail(HttpContext ctx, int status)
     {
         if (ctx.Response.HasStarted) return;
         ctx.Response.Clear();
         ctx.Response.StatusCode = status;
+        await WriteRefusal(ctx);
+    }
+
+    private static Task WriteRefusal(HttpContext ctx)
+    {
         ctx.Response.ContentType = Replies.ContentType;
-        await ctx.Response.WriteAsync("0");
+        return ctx.Response.WriteAsync("0");
+    }
+
+    /// <summary>
+    /// Forwarded headers are believed only from the configured proxies; the client they name is
+    /// then the request's address, which the rate limit keys on. Without proxies they are ignored.
+    /// </summary>
+    private static void AddForwardedHeaders(IServiceCollection services, ServerSettings settings)
+    {
+        services.Configure<ForwardedHeadersOptions>(o =>
+        {
+            o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+            // The framework trusts loopback by default: only what the operator named counts.
+            o.KnownProxies.Clear();
+            o.KnownIPNetworks.Clear();
+            foreach (var p in settings.Proxies()) o.KnownProxies.Add(p);
+            foreach (var n in settings.Networks()) o.KnownIPNetworks.Add(n);
+            // Through a chain of known proxies to the first address none of them is.
+            o.ForwardLimit = null;
+            o.RequireHeaderSymmetry = false;
+        });
+    }
+
+    private static void CheckMetricsAddress(Uri metrics, string urls, ServerSettings settings)
+    {
+        if (!IsLoopback(metrics.GetLeftPart(UriPartial.Authority)) && !settings.AllowInsecureHttp)
+            throw new SettingsException($"MetricsUrl '{settings.MetricsUrl}' is plain HTTP: keep it on a loopback address (or set AllowInsecureHttp behind a private network)");
+        foreach (var url in urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            if (Uri.TryCreate(url, UriKind.Absolute, out var u) && u.Port == metrics.Port)
+                throw new SettingsException($"MetricsUrl needs a port of its own, not the game's ({u.Port})");
     }
 }

@@ -43,6 +43,37 @@ public sealed class ServerSettings
     /// <summary>How many requests a client address may send in a burst.</summary>
     public int RateLimitBurst { get; set; } = 60;
 
+    /// <summary>
+    /// Open connections the server holds at most; a new one beyond it is closed at once. Kept below
+    /// the process's descriptor limit, so that running out of descriptors refuses connections
+    /// instead of failing elsewhere.
+    /// </summary>
+    public int MaxConnections { get; set; } = 1000;
+
+    /// <summary>Open connections one client address may hold; 0 = no such limit. Known proxies are not counted.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 32;
+
+    /// <summary>Seconds an idle connection is kept open between requests (and before its first).</summary>
+    public int KeepAliveSeconds { get; set; } = 15;
+
+    /// <summary>Seconds a client has to send a request's headers.</summary>
+    public int RequestHeadersSeconds { get; set; } = 10;
+
+    /// <summary>
+    /// Addresses of the reverse proxies whose X-Forwarded-For and X-Forwarded-Proto headers are
+    /// believed (comma-separated); with none (the default) those headers are ignored.
+    /// </summary>
+    public string? KnownProxies { get; set; }
+
+    /// <summary>Networks of such proxies in CIDR form, e.g. "10.0.0.0/8" (comma-separated).</summary>
+    public string? KnownNetworks { get; set; }
+
+    /// <summary>
+    /// Where /metrics (the Prometheus text format) is served: an http:// address with its own port,
+    /// which answers nothing else. Empty (the default): no metrics at all.
+    /// </summary>
+    public string? MetricsUrl { get; set; }
+
     /// <summary>A folder or file of match records imported at start-up.</summary>
     public string? Seed { get; set; }
 
@@ -73,6 +104,29 @@ public sealed class ServerSettings
     public VCodeCoefficients Coefficients() =>
         string.IsNullOrWhiteSpace(VCode) ? VCodeCoefficients.Default : VCodeCoefficients.Parse(VCode);
 
+    /// <summary>The addresses of <see cref="KnownProxies"/>.</summary>
+    public IReadOnlyList<System.Net.IPAddress> Proxies() => List(KnownProxies).Select(p =>
+        System.Net.IPAddress.TryParse(p, out var ip) ? Plain(ip) : throw new SettingsException($"KnownProxies: '{p}' is not an IP address")).ToList();
+
+    /// <summary>The networks of <see cref="KnownNetworks"/>.</summary>
+    public IReadOnlyList<System.Net.IPNetwork> Networks() => List(KnownNetworks).Select(n =>
+        System.Net.IPNetwork.TryParse(n, out var net) ? net : throw new SettingsException($"KnownNetworks: '{n}' is not a network such as 10.0.0.0/8")).ToList();
+
+    /// <summary>The host and port of <see cref="MetricsUrl"/>, or null when metrics are off.</summary>
+    public Uri? MetricsEndpoint()
+    {
+        if (string.IsNullOrWhiteSpace(MetricsUrl)) return null;
+        if (!Uri.TryCreate(MetricsUrl.Trim(), UriKind.Absolute, out var uri) || uri.Scheme != "http" || uri.Port == 0 || uri.AbsolutePath != "/")
+            throw new SettingsException($"MetricsUrl must be an http:// address with a port of its own, such as http://127.0.0.1:9380 (not '{MetricsUrl}')");
+        return uri;
+    }
+
+    /// <summary>IPv4 addresses that arrive mapped into IPv6 compare as IPv4.</summary>
+    public static System.Net.IPAddress Plain(System.Net.IPAddress ip) => ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip;
+
+    private static string[] List(string? text) =>
+        (text ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
     public string ResolvedDataDir() =>
         Path.GetFullPath(string.IsNullOrWhiteSpace(DataDir) ? Path.Combine(AppContext.BaseDirectory, "data") : DataDir);
 
@@ -94,6 +148,12 @@ public sealed class ServerSettings
         ["--gun-count"] = $"{Section}:{nameof(GunCount)}",
         ["--log-format"] = $"{Section}:{nameof(LogFormat)}",
         ["--live-wait"] = $"{Section}:{nameof(LiveMatchWaitSeconds)}",
+        ["--max-connections"] = $"{Section}:{nameof(MaxConnections)}",
+        ["--max-connections-per-address"] = $"{Section}:{nameof(MaxConnectionsPerAddress)}",
+        ["--keep-alive"] = $"{Section}:{nameof(KeepAliveSeconds)}",
+        ["--known-proxies"] = $"{Section}:{nameof(KnownProxies)}",
+        ["--known-networks"] = $"{Section}:{nameof(KnownNetworks)}",
+        ["--metrics-url"] = $"{Section}:{nameof(MetricsUrl)}",
     };
 
     /// <summary>Refuses settings that cannot work, with a message for the operator.</summary>
@@ -109,6 +169,13 @@ public sealed class ServerSettings
         if (RecordingsPerMode < 0 || RematchRecords < 1 || RecentlyPlayedHours < 0 || PrizeIntervalSeconds < 0)
             throw new SettingsException("RecordingsPerMode, RecentlyPlayedHours and PrizeIntervalSeconds must not be negative, RematchRecords at least 1");
         if (LiveMatchWaitSeconds is < 1 or > 3600) throw new SettingsException("LiveMatchWaitSeconds must be from 1 to 3600");
+        if (MaxConnections < 1 || MaxConnectionsPerAddress < 0)
+            throw new SettingsException("MaxConnections must be 1 or more and MaxConnectionsPerAddress 0 (no limit) or more");
+        if (KeepAliveSeconds is < 1 or > 3600 || RequestHeadersSeconds is < 1 or > 3600)
+            throw new SettingsException("KeepAliveSeconds and RequestHeadersSeconds must be from 1 to 3600");
+        Proxies();
+        Networks();
+        MetricsEndpoint();
         if (LogFormat is not ("json" or "simple")) throw new SettingsException("LogFormat must be \"json\" or \"simple\"");
         try
         {

@@ -11,7 +11,7 @@ namespace Plinkmore.Server.Scripts;
 /// range before it touches the store, so nothing malformed is ever stored and a refused request
 /// changes nothing.
 /// </summary>
-internal sealed class GameScripts(IGameStore store, ServerSettings settings, TimeProvider clock, ILogger<GameScripts> log)
+internal sealed class GameScripts(IGameStore store, ServerSettings settings, TimeProvider clock, ServerMetrics metrics, ILogger<GameScripts> log)
 {
     private readonly VCodeCoefficients _vcode = settings.Coefficients();
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
@@ -49,9 +49,33 @@ internal sealed class GameScripts(IGameStore store, ServerSettings settings, Tim
         var now = Now;
         var raw = ctx.Request.QueryString.Value is { Length: > 1 } q ? q[1..] : "";
         var id = raw.Length <= ProtocolLimits.DeviceIdMaxLength * 3 ? Uri.UnescapeDataString(raw) : "";
-        // The clock is answered whatever the query holds; only a valid identifier is noted.
-        if (Validation.IsDeviceId(id)) await store.NoteTimeSyncAsync(id, now, ctx.RequestAborted);
+        // The clock is answered whatever the query holds, and whether or not the database answers:
+        // only a valid identifier is noted, and the note waits a moment at most.
+        if (Validation.IsDeviceId(id)) await NoteTimeSyncAsync(id, now);
         return Text("1:" + now.ToString(Inv));
+    }
+
+    private static readonly TimeSpan TimeSyncWait = TimeSpan.FromSeconds(2);
+
+    private async Task NoteTimeSyncAsync(string deviceId, long now)
+    {
+        // Not the request's token: a client that hangs up does not cancel a note already sent.
+        var note = store.NoteTimeSyncAsync(deviceId, now, CancellationToken.None);
+        try
+        {
+            await note.WaitAsync(TimeSyncWait);
+        }
+        catch (TimeoutException)
+        {
+            _ = note.ContinueWith(t => log.LogWarning("Clock sync not noted: {Error}", t.Exception?.GetBaseException().Message),
+                CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+            log.LogWarning("Clock sync not noted in time: the store is slow");
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or IOException)
+        {
+            metrics.StoreErrors.Inc();
+            log.LogWarning("Clock sync not noted: {Error}", e.Message);
+        }
     }
 
     public async Task<IResult> CheckUnlocks(HttpContext ctx)

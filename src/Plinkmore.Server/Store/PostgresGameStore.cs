@@ -5,8 +5,9 @@ namespace Plinkmore.Server.Store;
 
 /// <summary>
 /// The store on PostgreSQL, for several server instances sharing one database. The same
-/// single-statement counters hold under READ COMMITTED; the schema is created under an
-/// advisory lock so instances that start together do not race.
+/// single-statement counters hold under READ COMMITTED; writes that prune a player's own rows
+/// take the player's row lock first; the schema is created under an advisory lock so instances
+/// that start together do not race.
 /// </summary>
 internal sealed class PostgresGameStore : SqlGameStore
 {
@@ -20,6 +21,8 @@ internal sealed class PostgresGameStore : SqlGameStore
     public override string Kind => "postgres";
 
     protected override string Greatest => "GREATEST";
+
+    protected override string LockPlayerSql => "SELECT id FROM players WHERE id = @p FOR UPDATE";
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
 

@@ -16,6 +16,12 @@ internal abstract class SqlGameStore : IGameStore
 
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
 
+    /// <summary>
+    /// Takes the player's row lock for the rest of the transaction, so that one device's writes
+    /// that count or prune its own rows run one after another; null where writes never overlap.
+    /// </summary>
+    protected virtual string? LockPlayerSql => null;
+
     protected abstract bool IsUniqueViolation(Exception e);
 
     public abstract Task InitializeAsync(CancellationToken ct);
@@ -182,6 +188,8 @@ internal abstract class SqlGameStore : IGameStore
     public Task<long> AddRecordingAsync(long playerId, NewRecording rec, long now, int keepPerMode, CancellationToken ct) =>
         WriteAsync(async (c, tx) =>
         {
+            // Without the lock, parallel reports each prune before seeing the others' rows and keep too many.
+            if (LockPlayerSql is { } lockSql) await ScalarAsync(c, tx, lockSql, ct, ("@p", playerId));
             await ExecAsync(c, tx, $"UPDATE players SET name = @name, level = {Greatest}(level, @level), last_seen = @now " +
                 $"WHERE id = @p AND (name <> @name OR level < @level OR last_seen < @now - {SeenResolution})", ct,
                 ("@name", rec.Name), ("@level", rec.Level), ("@now", now), ("@p", playerId));

@@ -1,4 +1,5 @@
 using Plinkmore.Platform.Storage;
+using Plinkmore.Tests.Shared;
 
 namespace Plinkmore.Platform.Tests.Storage;
 
@@ -60,6 +61,26 @@ public sealed class PreferenceStoreTests : IDisposable
         }
         Assert.Single(lines);
         Assert.Equal(content, File.ReadAllText(FilePath + ".bad"));
+        Assert.Equal("false", new PreferenceStore(FilePath).GetString("UseGyro"));
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    [InlineData("zero")]
+    [InlineData("null")]
+    [InlineData("huge")]
+    public void Whatever_stands_in_place_of_the_file_gives_defaults_and_is_set_aside(string kind)
+    {
+        OddFiles.Plant(FilePath, kind);
+        var lines = new List<string>();
+        using (Log.Capture((_, m) => { if (m.Contains(_dir)) lock (lines) lines.Add(m); }))
+        {
+            var p = OddFiles.WithoutHanging(() => new PreferenceStore(FilePath));
+            Assert.Equal("", p.GetString("UseGyro"));
+            p.SetString("UseGyro", "false");
+        }
+        Assert.Single(lines);
         Assert.Equal("false", new PreferenceStore(FilePath).GetString("UseGyro"));
     }
 

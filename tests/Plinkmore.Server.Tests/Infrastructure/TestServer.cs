@@ -8,7 +8,8 @@ namespace Plinkmore.Server.Tests.Infrastructure;
 
 /// <summary>
 /// The real server on Kestrel, on a free loopback port, with its own data folder (or its own
-/// PostgreSQL schema), a hand-moved clock and no rate limit unless a test asks for one.
+/// PostgreSQL schema), a hand-moved clock, and neither a rate limit nor a per-address connection
+/// limit unless a test asks for one (its parallel bursts all come from 127.0.0.1).
 /// </summary>
 public sealed class TestServer : IAsyncDisposable
 {
@@ -46,6 +47,7 @@ public sealed class TestServer : IAsyncDisposable
         var args = new List<string>
         {
             "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--builtin-seeds", "false", "--rate-limit", "0",
+            "--max-connections-per-address", "0",
             "--log-format", "simple", "--Logging:LogLevel:Default", "Warning",
         };
         string? schema = null;

@@ -35,22 +35,25 @@ public class MachineAndPropTests
         Assert.True(car.Transform.Position.Z > 25f);
     }
 
+    // The push is 0.6 x the height above the centre; it scores round(2 x push) and eases off by 1.5 a
+    // second, moving the tire up its ramp by 2.5 x push each second it lasts: a push of 0.3 lasts 11
+    // frames and moves it (0.275 + 0.25 + ... + 0.025) x 2.5 / 60 = 0.06875.
     [Theory]
-    [InlineData(0.5f, 1, true)]
-    [InlineData(0f, 0, false)]
-    [InlineData(-0.9f, -1, true)]
-    public void A_tire_shot_above_its_centre_scores_and_rolls(float above, int points, bool rolls)
+    [InlineData(0.5f, 1, 0.06875f, true)]
+    [InlineData(0f, 0, 0f, false)]
+    [InlineData(-0.9f, -1, 0f, true)]   // a low shot turns it back, but never off the foot of its ramp
+    public void A_tire_shot_above_its_centre_scores_and_rolls(float above, int points, float progress, bool turns)
     {
         using var s = Scene(-7);
         s.StartMatch(-13);
         var tire = Game.InstantiatedTargets[0]!;
+        var facing = tire.Transform.Rotation;
         Game.ScoreYou = 5;
         s.Hit(tire, tire.Transform.Position + new Vector3(0, above, 0));
         s.Host.RunSeconds(1);
         Assert.Equal(5 + points, Game.ScoreYou);
-        if (above > 0) Assert.True(Game.TireProgresses[0] > 0f);
-        else Assert.Equal(0f, Game.TireProgresses[0]); // a low shot never rolls it off the foot of its ramp
-        Assert.Equal(rolls && above > 0, Game.TireProgresses[0] > 0f);
+        Assert.Equal(progress, Game.TireProgresses[0], 0.0001f);
+        Assert.Equal(turns, tire.Transform.Rotation != facing);
     }
 
     [Fact]
@@ -112,6 +115,10 @@ public class MachineAndPropTests
         Assert.Equal(20 + 3 * 3 + 10, Game.ScoreYou);
 
         Assert.True(s.Host.RunUntil(() => mine.Transform.Position.Z <= 0.2f, 20), "the robot never reached the front");
+        // The view jolts, but the robot walks on as it does where it is the opponent's.
+        float front = mine.Transform.Position.Z;
+        s.Host.RunSeconds(0.1);
+        Assert.True(mine.Transform.Position.Z < front - 0.01f, "the jolt held the robot up");
         s.Host.RunSeconds(2);
         Assert.Equal(20 + 3 * 3 + 10 - 5, Game.ScoreYou);
         // the wreck has slid off towards the player's side and out behind the booths, costing nothing
@@ -191,6 +198,33 @@ public class MachineAndPropTests
         Assert.Equal(GalleryTextures.SlotIcon(k0), program.ReelPicture(1));
         Assert.Equal(GalleryTextures.SlotIcon(k1), program.ReelPicture(2));
         Assert.Equal(GalleryTextures.SlotIcon(k1), program.ReelPicture(3));
+    }
+
+    [Fact]
+    public void The_reels_stop_by_themselves_at_moments_set_by_the_spin_not_by_the_engines_generator()
+    {
+        float seed = TargetSequence.SlotSeed(7, 1);
+        (double, double) Stops(int engineSeed)
+        {
+            using var s = Scene(-7);
+            s.StartMatch(-15);
+            s.World.Random.Seed(engineSeed);
+            var program = Game.Instance!.SlotMachine!.GetComponent<SlotMachineProgram>()!;
+            program.SceneObject.Notify("StartMachine", seed);
+            double start = s.World.Time.Time;
+            program.SceneObject.Notify("StopWheel");
+            double second = -1, third = -1;
+            s.Host.RunUntil(() =>
+            {
+                if (second < 0 && !program.running2) second = s.World.Time.Time - start;
+                if (third < 0 && !program.running3) third = s.World.Time.Time - start;
+                return third >= 0;
+            }, 12);
+            return (second, third);
+        }
+        var a = Stops(1);
+        Assert.True(a.Item1 > 0.4 && a.Item2 > a.Item1, $"stops at {a}");
+        Assert.Equal(a, Stops(123456));
     }
 
     [Fact]

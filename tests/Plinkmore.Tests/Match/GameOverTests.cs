@@ -30,16 +30,14 @@ public sealed class AwardTests : IDisposable
         Assert.Equal(result, Game.ResultOf(mode, you, opp));
 
     [Theory]
-    [InlineData(Game.MatchResult.Win, 0, 36)]          // (10 + 5 + 3) x 2 with three bars below
+    [InlineData(Game.MatchResult.Win, 3, 36)]          // (10 + 5 + 3) x 2 with three bars below
+    [InlineData(Game.MatchResult.Win, 0, 30)]          // (10 + 5) x 2
     [InlineData(Game.MatchResult.Loss, 0, 18)]
     [InlineData(Game.MatchResult.Draw, 0, 22)]
     [InlineData(Game.MatchResult.SinglePlayer, 0, 20)]
     [InlineData(Game.MatchResult.SinglePlayer, 4, 28)]
-    public void Gold(Game.MatchResult result, int bars, int gold)
-    {
-        if (result == Game.MatchResult.Win) bars = 3;
+    public void Gold(Game.MatchResult result, int bars, int gold) =>
         Assert.Equal(gold, Game.GoldFor(result, bars));
-    }
 
     [Theory]
     [InlineData(1, 20)]
@@ -200,11 +198,14 @@ public class GameOverTests
         PlayTo(scene, -1, 5, 0);
         var menu = scene.Menus;
         Assert.Equal(2, menu.Level());
-        Assert.Equal(menu.Progress() * 234.5f * Settings.Scale, scene.Hud("GameOverFill").GetComponent<UiImage>()!.Size.X, 3);
+        // 99 + the match's 31 = 130: 30 of level 2's 119 points, so 30/119 of the 234.5-wide bar
+        // at this screen's scale of 2.25 is 133.01 wide.
+        Assert.Equal(130, Saver.GetInt(Menus.kExperienceKey));
+        Assert.Equal("30 / 119 XP", scene.Text("GameOverRankProgress").Text);
+        Assert.Equal(133.01f, scene.Hud("GameOverFill").GetComponent<UiImage>()!.Size.X, 0.01f);
         Assert.Equal("(2)", scene.Text("GameOverRank").Text);
         Assert.Equal("PVT FIRST CLASS", scene.Text("GameOverRankTitle").Text);
         Assert.Equal("SPECIALIST", scene.Text("GameOverNextRankTitle").Text);
-        Assert.EndsWith(" / 119 XP", scene.Text("GameOverRankProgress").Text);
         Assert.Equal(2, Saver.GetInt("level"));
     }
 

@@ -216,7 +216,10 @@ public class HitSceneTests
         Game.Score(0, 10);                      // a live peer's hits are counted on its own device
         Assert.Equal(0, Game.ScoreOpp);
         scene.Main.Notify("OpponentScore", "12");
+        Assert.Equal(12, Game.ScoreOpp);
+        Assert.Equal("12", scene.Text("ScoreValueOpp").Text);
         scene.Main.Notify("OpponentScore", "twelve");
+        Assert.Equal(12, Game.ScoreOpp);
         scene.Main.Notify("OpponentScore", "2147483647");
         Assert.Equal(999_999, Game.ScoreOpp);
     }

@@ -1,3 +1,6 @@
+using System.Drawing;
+using Plinkmore.Platform.Ui;
+
 namespace Plinkmore.Tests.Screens;
 
 /// <summary>
@@ -93,5 +96,51 @@ public sealed class FirstLookTests : GameSceneFixture
             Host.RunFrames(2);
             Assert.Equal(share * Settings.Scale * 68f, fill.Size.X, 2);
         }
+    }
+
+    static RectangleF Rect(UiGraphic g)
+    {
+        var root = g.Transform.Root.SceneObject.GetComponent<UiCanvas>()!;
+        var screen = Platform.Scene.World.Current!.Screen;
+        return UiLayout.Place(g, root, screen.Width, screen.Height).Rect;
+    }
+
+    static bool Inside(RectangleF inner, RectangleF outer, float margin) =>
+        inner.Left >= outer.Left + margin && inner.Right <= outer.Right - margin
+        && inner.Top >= outer.Top + margin && inner.Bottom <= outer.Bottom - margin;
+
+    [Theory]
+    [InlineData("SuiteTitle", 1280, 720)]
+    [InlineData("PlayTitle", 1280, 720)]
+    [InlineData("ModesTitle", 1280, 720)]
+    [InlineData("ModesTitle", 1024, 768)]
+    public void A_screen_title_sits_on_its_own_plate_not_over_the_gallerys_lamps(string title, int width, int height)
+    {
+        Host.World.Screen.Resize(width, height);
+        Host.RunFrames(2);
+        var text = Plinkmore.Menus.GetText(title)!;
+        var plate = text.Transform.Parent!.SceneObject.GetComponent<UiImage>();
+        Assert.NotNull(plate);
+        Assert.NotNull(plate!.Picture);
+        Assert.True(plate.Color.A >= 0.99f);
+        Assert.True(Inside(Rect(text), Rect(plate), 0), $"{title} spills off its plate");
+    }
+
+    [Theory]
+    [InlineData("GameOverRankTitle")]
+    [InlineData("GameOverNextRankTitle")]
+    public void Every_rank_name_fits_inside_the_game_over_panel(string name)
+    {
+        var text = Plinkmore.Menus.GetText(name)!;
+        var panel = Plinkmore.Menus.GetTexture("GameOverPanel")!;
+        var box = Rect(text);
+        // The panel's gold rim is some 4 design points wide: the name keeps clear of it.
+        float rim = 5 * Settings.Scale;
+        Assert.True(Inside(box, Rect(panel), rim), $"{name} reaches the panel's rim");
+        // A long name wraps; its longest word must fit the box at a generous 0.8 em a letter.
+        Assert.True(text.Wrap);
+        for (int level = 0; level < Plinkmore.Game.RankCount; level++)
+            foreach (var word in Plinkmore.Game.GetRankName(level).Split(' '))
+                Assert.True(word.Length * 0.8f * text.FontSize <= box.Width, $"'{word}' is wider than the box");
     }
 }
