@@ -6,7 +6,7 @@ namespace Plinkmore.Desktop;
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Plinkmore.Desktop [--headless [--seconds S]] [--screenshot FILE [--at SECONDS]] [--data-dir DIR] [--size WxH] [--menus SCREEN[:LANGUAGE]] [--demo]";
+        "usage: Plinkmore.Desktop [--headless [--seconds S]] [--screenshot FILE [--at SECONDS]] [--data-dir DIR] [--size WxH] [--menus SCREEN[:LANGUAGE]] [--demo] [--server URL]";
 
     /// <summary>Run the game with no window (fixed clock, real-time pace).</summary>
     public bool Headless { get; private set; }
@@ -23,6 +23,8 @@ public sealed class DesktopOptions
     public int Height { get; private set; } = 720;
     /// <summary>Show one menu screen with sample values (loading, popup, gameover, versus, hud, countdown), optionally in a language.</summary>
     public string? Menus { get; private set; }
+    /// <summary>The game server's base address (before PLINKMORE_SERVER and the device preference).</summary>
+    public string? Server { get; private set; }
     /// <summary>The engine's demo room instead of the game.</summary>
     public bool Demo { get; private set; }
 
@@ -78,6 +80,10 @@ public sealed class DesktopOptions
                     break;
                 case "--demo":
                     o.Demo = true;
+                    break;
+                case "--server":
+                    o.Server = Value();
+                    if (string.IsNullOrWhiteSpace(o.Server)) { error = "--server needs a base address (https://..., or http:// on this machine)"; return null; }
                     break;
                 case "-h":
                 case "--help":

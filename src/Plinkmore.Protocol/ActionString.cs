@@ -38,6 +38,20 @@ public static class ActionString
         return tenths.ToString(whole ? "0" : "0.0", Inv);
     }
 
+    /// <summary>
+    /// What <see cref="FormatCoordinate"/> writes, read back: the coordinate a replay will aim at
+    /// (2.96 → 3, -0.25 → -0.2). Writing the result again gives the same text.
+    /// </summary>
+    public static float RecordedCoordinate(float value)
+    {
+        float.TryParse(FormatCoordinate(value), NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, Inv, out var v);
+        return v;
+    }
+
+    /// <summary>The point a replay will aim at for a shot recorded at <paramref name="point"/>: each coordinate as written.</summary>
+    public static System.Numerics.Vector3 RecordedPoint(System.Numerics.Vector3 point) =>
+        new(RecordedCoordinate(point.X), RecordedCoordinate(point.Y), RecordedCoordinate(point.Z));
+
     /// <summary>What <see cref="FormatTime"/> writes, read back: the delay a replay will wait.</summary>
     public static float RecordedTime(float seconds)
     {

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Plinkmore.Platform.Storage;
 
 namespace Plinkmore;
 
@@ -23,5 +24,13 @@ public static class GameReset
             .OrderBy(m => m.DeclaringType!.FullName).ThenBy(m => m.Name)
             .ToArray();
         foreach (var m in s_resets) m.Invoke(null, null);
+    }
+
+    /// <summary>The data folder and the device settings opened in it belong to the game's state too.</summary>
+    [ResetsStatics]
+    static void ResetStorage()
+    {
+        AppStorage.Reset();
+        PreferenceStore.ResetDefault();
     }
 }

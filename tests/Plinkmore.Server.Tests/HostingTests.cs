@@ -20,20 +20,26 @@ public class HostingTests
     }
 
     [Theory]
-    [InlineData("http://0.0.0.0:0")]
-    [InlineData("http://192.0.2.1:5380")]
-    [InlineData("http://*:5380")]
-    [InlineData("https://127.0.0.1:0")] // https without a certificate
-    public void Plain_http_off_loopback_and_https_without_certificate_are_refused(string urls) =>
-        Assert.Throws<SettingsException>(() => ServerHost.Build(["--urls", urls, "--data-dir", Path.GetTempPath()]));
+    [InlineData("http://0.0.0.0:0", "plain HTTP is only served on loopback addresses")]
+    [InlineData("http://192.0.2.1:5380", "plain HTTP is only served on loopback addresses")]
+    [InlineData("http://*:5380", "plain HTTP is only served on loopback addresses")]
+    [InlineData("https://127.0.0.1:0", "an https:// address needs a certificate")]
+    public void Plain_http_off_loopback_and_https_without_certificate_are_refused(string urls, string reason)
+    {
+        var e = Assert.Throws<SettingsException>(() => ServerHost.Build(["--urls", urls, "--data-dir", Path.GetTempPath()]));
+        Assert.Contains(reason, e.Message);
+    }
 
     [Theory]
-    [InlineData("--store", "mysql")]
-    [InlineData("--store", "postgres")] // without a connection string
-    [InlineData("--vcode", "score=1,2,3")]
-    [InlineData("--gun-count", "0")]
-    public void Impossible_settings_stop_the_start_with_a_message(string key, string value) =>
-        Assert.Throws<SettingsException>(() => ServerHost.Build(["--urls", "http://127.0.0.1:0", key, value]));
+    [InlineData("--store", "mysql", "Store must be \"sqlite\" or \"postgres\", not \"mysql\"")]
+    [InlineData("--store", "postgres", "Store \"postgres\" needs a connection string")]
+    [InlineData("--vcode", "score=1,2,3", "vcode setting: needs score, friends and claim")]
+    [InlineData("--gun-count", "0", "GunCount must be from 1 to 1000")]
+    public void Impossible_settings_stop_the_start_with_a_message(string key, string value, string message)
+    {
+        var e = Assert.Throws<SettingsException>(() => ServerHost.Build(["--urls", "http://127.0.0.1:0", key, value]));
+        Assert.Contains(message, e.Message);
+    }
 
     [Fact]
     public async Task Https_is_served_with_a_configured_certificate()
@@ -62,11 +68,20 @@ public class HostingTests
     {
         await using var server = await TestServer.StartAsync("sqlite", "--rate-limit", "1", "--rate-burst", "5");
         var c = server.Client();
-        var statuses = new List<int>();
-        for (var i = 0; i < 12; i++) statuses.Add(await Status(c.FirstScript()));
-        Assert.Contains(429, statuses);
-        Assert.True(statuses.Count(s => s == 200) is >= 5 and < 12);
+        async Task<int[]> Send(int n)
+        {
+            var statuses = new int[n];
+            for (var i = 0; i < n; i++) statuses[i] = await Status(c.FirstScript());
+            return statuses;
+        }
+        // The burst of five, then refused for as long as the server's clock stands still.
+        Assert.Equal(new[] { 200, 200, 200, 200, 200, 429, 429, 429 }, await Send(8));
         Assert.Equal("ok", await Body(server.Http.GetAsync("health"))); // never limited
+        // Each second earns one request back; a long pause earns the burst back, never more.
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(new[] { 200, 429 }, await Send(2));
+        server.Clock.Advance(TimeSpan.FromMinutes(5));
+        Assert.Equal(new[] { 200, 200, 200, 200, 200, 429 }, await Send(6));
     }
 
     [Fact]

@@ -154,6 +154,8 @@ public class MatchScriptTests
         await server.Store.SetBannedAsync(cheat.DeviceId, true, default);
         Assert.Equal("", await Body(server.Client().Retrieve(7)));
         await Body(cheat.Report(7, "Cheat", 10)); // accepted quietly, not kept
+        // Counted, not picked at random: a kept second recording would be served only half the time.
+        Assert.Equal(1, await server.Store.CountRecordingsAsync(default));
         await server.Store.SetBannedAsync(cheat.DeviceId, false, default);
         Assert.Equal(9, Parse(await Body(server.Client().Retrieve(7))).Seed);
     }

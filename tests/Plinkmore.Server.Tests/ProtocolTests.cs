@@ -46,8 +46,14 @@ public class ProtocolTests
     [InlineData(-3.46f, "-3.5")]
     [InlineData(14.04f, "14")]
     [InlineData(20.25f, "20.2")]
-    public void Coordinates_round_to_tenths_half_to_even(float value, string text) =>
+    public void Coordinates_round_to_tenths_half_to_even(float value, string text)
+    {
         Assert.Equal(text, ActionString.FormatCoordinate(value));
+        // The shooter aims at the text read back, as the replay does; writing it again changes nothing.
+        var recorded = ActionString.RecordedCoordinate(value);
+        Assert.Equal(float.Parse(text, System.Globalization.CultureInfo.InvariantCulture), recorded);
+        Assert.Equal(text, ActionString.FormatCoordinate(recorded));
+    }
 
     [Fact]
     public void The_worked_example_action_string_is_reproduced_and_valid()
@@ -58,6 +64,13 @@ public class ProtocolTests
         Assert.Equal("1.25,-3.5,0.5,14,,.5,2,2,20.2", sb.ToString());
         Assert.True(ActionString.IsValid(sb.ToString()));
     }
+
+    [Theory]
+    [InlineData("1.25,-3.5,0.5,14,,.5,2,2,20.2,,39.25,-3.5,500,0")] // closed a second after a full match
+    [InlineData("41.0,304,500,0")]                                   // a full match without a shot
+    [InlineData("1.25,-3.5,0.5,14,,.5,2,2,20.2")]                    // ended early: no closing entry
+    public void Recordings_closed_after_the_end_or_ended_early_are_taken(string action) =>
+        Assert.True(ActionString.IsValid(action), ActionString.Validate(action));
 
     [Theory]
     [InlineData("")]

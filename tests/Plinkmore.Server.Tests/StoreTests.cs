@@ -25,6 +25,12 @@ public class StoreTests
         // The bad player's level stayed 1: matchmaking at level 1 finds only the good player's recordings.
         var met = await s.FindOpponentAsync(bad.Id, 1, new PlayerStats(1, 0, 0), 20, 0, default);
         Assert.Equal("Good", met!.Name);
+        // Read the level back: one good recording at level 2 names the bad player, and with the good
+        // one banned the featured player is the bad one, at 2 (the refused 99 never landed).
+        await s.AddRecordingAsync(bad.Id, new NewRecording(1, 2, "Bad", 5, "0,,,2", "1,2,3,4"), 30, 0, default);
+        Assert.True(await s.SetBannedAsync("good.player", true, default));
+        var featured = await s.GetFeaturedAsync(0, 0, default);
+        Assert.Equal(("Bad", 2), (featured!.Name, featured.Level));
     }
 
     [Fact]

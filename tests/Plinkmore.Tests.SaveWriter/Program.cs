@@ -2,20 +2,34 @@ using System.Globalization;
 using Plinkmore;
 using Plinkmore.Platform.Storage;
 
-// Saves the store over and over until it is killed; the kill test then opens what is left.
-// Usage: Plinkmore.Tests.SaveWriter <data folder> <number of keys>
-// After each main save it prints the generation just written. Every generation sets
-// "Generation" and every "Key<i>" to "<generation>`<i>", so a table is whole exactly when all
-// keys carry the same generation.
-if (args.Length < 2)
+// Saves the store over and over; the kill test then opens what is left.
+// Usage: Plinkmore.Tests.SaveWriter <data folder> <number of keys> [<step> <main|backup> <generation>]
+// Every generation sets "Generation" and every "Key<i>" to "<generation>`<i>", so a table is whole
+// exactly when all keys carry the same generation; every third generation also writes the backup.
+// With a step, the writer prints "paused" when the write of that file in that generation reaches
+// the step (see Saver.WriteStep) and waits there to be killed; without one it runs until killed.
+if (args.Length is not (2 or 5))
 {
-    Console.Error.WriteLine("usage: Plinkmore.Tests.SaveWriter <data folder> <number of keys>");
+    Console.Error.WriteLine("usage: Plinkmore.Tests.SaveWriter <data folder> <number of keys> [<step> <main|backup> <generation>]");
     return 2;
 }
 AppStorage.DataPath = args[0];
 int keys = int.Parse(args[1], CultureInfo.InvariantCulture);
+int generation = 0;
+if (args.Length == 5)
+{
+    string step = args[2], file = Saver.FileNameOf(args[3] == "backup");
+    int at = int.Parse(args[4], CultureInfo.InvariantCulture);
+    Saver.WriteStep = (reached, name) =>
+    {
+        if (reached != step || name != file || generation != at) return;
+        Console.Out.WriteLine("paused");
+        Console.Out.Flush();
+        Thread.Sleep(Timeout.Infinite);
+    };
+}
 Saver.Open();
-int generation = Saver.GetInt("Generation");
+generation = Saver.GetInt("Generation");
 while (true)
 {
     generation++;
@@ -23,6 +37,5 @@ while (true)
     for (int i = 0; i < keys; i++)
         Saver.Set("Key" + i.ToString(CultureInfo.InvariantCulture), generation.ToString(CultureInfo.InvariantCulture) + "`" + i.ToString(CultureInfo.InvariantCulture));
     Saver.Save();
-    Console.Out.WriteLine(generation);
     if (generation % 3 == 0) Saver.Save(true);
 }

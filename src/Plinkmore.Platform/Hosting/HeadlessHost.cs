@@ -7,7 +7,8 @@ namespace Plinkmore.Platform.Hosting;
 /// <summary>
 /// Runs the game with no window, no GL and no sound, on a fixed clock: every frame advances the game
 /// time by <see cref="Step"/> seconds whatever the wall clock does. Input is scripted: touches and keys
-/// queued for a frame are delivered at its start.
+/// queued for a frame are delivered at its start. Given <see cref="FrameLengths"/>, it plays a device
+/// of another frame rate instead: each frame runs the gameplay ticks that its length makes due.
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -26,7 +27,16 @@ public sealed class HeadlessHost
     public float Step { get; set; }
     /// <summary>Fills the frame's input after the scripted input, before the frame runs (a bot playing through the desktop's input mapping).</summary>
     public Action<World>? InputMapper { get; set; }
-    public long Frame => World.Clock.FrameCount;
+    /// <summary>Host frames run; without <see cref="FrameLengths"/> every frame is one tick, so this is the clock's frame count.</summary>
+    public long Frame => FrameLengths == null ? World.Clock.FrameCount : _frames;
+
+    /// <summary>
+    /// The length in seconds of each coming frame (a fixed rate, or one that wanders); null keeps one
+    /// tick of <see cref="Step"/> per frame.
+    /// </summary>
+    public Func<float>? FrameLengths { get; set; }
+
+    long _frames;
 
     /// <summary>Runs one frame.</summary>
     public void RunFrame()
@@ -34,7 +44,7 @@ public sealed class HeadlessHost
         World.Current = World;
         var input = World.Input;
         input.BeginFrame();
-        long next = World.Clock.FrameCount + 1;
+        long next = Frame + 1;
         for (int i = 0; i < _script.Count; i++)
         {
             if (_script[i].frame > next) continue;
@@ -42,7 +52,12 @@ public sealed class HeadlessHost
         }
         _script.RemoveAll(s => s.frame <= next);
         InputMapper?.Invoke(World);
-        World.Tick(Step);
+        if (FrameLengths != null)
+        {
+            _frames++;
+            World.Advance(FrameLengths());
+        }
+        else World.Tick(Step);
     }
 
     public void RunFrames(int count)
@@ -73,7 +88,7 @@ public sealed class HeadlessHost
 
     /// <summary>Queues an input change for the frame <paramref name="framesFromNow"/> frames ahead (1 = the next frame).</summary>
     public void At(int framesFromNow, Action<InputState> apply) =>
-        _script.Add((World.Clock.FrameCount + Math.Max(1, framesFromNow), apply));
+        _script.Add((Frame + Math.Max(1, framesFromNow), apply));
 
     /// <summary>A finger touches at a pixel position (origin bottom left) in the next frame.</summary>
     public void TouchDown(Vector2 position, int finger = 0, int framesFromNow = 1) =>

@@ -24,8 +24,8 @@ public sealed class WindowHostOptions
 
 /// <summary>
 /// Runs the game in a window through Raylib: each frame it reads the mouse and keyboard into the
-/// world's input, runs one frame of the world on the real frame time, and draws the cameras and then
-/// the UI canvases. With a screenshot path it steps the game by fixed frames (so the picture is the
+/// world's input, runs the 60 Hz ticks that the real frame time makes due, and draws the cameras
+/// (meshes and views between the last two ticks) and then the UI canvases. With a screenshot path it steps the game by fixed frames (so the picture is the
 /// same every run), saves the frame at the asked-for game time and ends.
 /// This is the only place, with the Window folder, that calls Raylib.
 /// </summary>
@@ -48,6 +48,12 @@ public sealed class WindowHost : IDisposable
         World = new World();
         World.Screen.Resize(_options.Width, _options.Height);
         World.Screen.IsDesktop = true;
+        // A screenshot run draws each tick as it ends; a played window draws between the last two.
+        if (_options.ScreenshotPath == null)
+        {
+            _scene.Interpolate = true;
+            World.TickStarting = _scene.KeepPoses;
+        }
     }
 
     public World World { get; }
@@ -143,7 +149,7 @@ public sealed class WindowHost : IDisposable
         PollInput(World);
         bool shooting = _options.ScreenshotPath != null;
         float dt = shooting ? 1f / Math.Max(1, World.Clock.TargetFrameRate) : Raylib.GetFrameTime();
-        World.Tick(dt);
+        World.Advance(dt);
         ApplyFrameRate();
 
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();

@@ -74,9 +74,25 @@ public sealed class InputState
 
     // ---- filled by hosts ----
 
-    /// <summary>Starts a new frame: key edges and touches of the last frame are cleared.</summary>
+    // Set when a host frame ran no tick: its input is still unread and the next frame adds to it.
+    bool _carrying;
+    // Records that could not share the unread frame with an earlier record of their finger (a
+    // release after an unread press): they come with the next tick.
+    readonly List<TouchPoint> _deferred = new();
+    // Set when waiting records were put into this frame: the host's own records of those fingers must join them.
+    bool _flushed;
+
+    /// <summary>Starts a new frame: key edges and touches of the last frame are cleared (kept when no tick has read them yet).</summary>
     public void BeginFrame()
     {
+        if (_carrying) return;
+        ClearFrame();
+        FlushDeferred();
+    }
+
+    void ClearFrame()
+    {
+        _flushed = false;
         _touches.Clear();
         _down.Clear();
         _up.Clear();
@@ -85,7 +101,105 @@ public sealed class InputState
         ButtonsUp.Clear();
     }
 
-    public void AddTouch(TouchPoint t) => _touches.Add(t);
+    // The first waiting record of each finger takes that finger's place; later ones wait another tick.
+    void FlushDeferred()
+    {
+        if (_deferred.Count == 0) return;
+        Span<int> placed = stackalloc int[16];
+        int nPlaced = 0, kept = 0;
+        for (int i = 0; i < _deferred.Count; i++)
+        {
+            var d = _deferred[i];
+            bool waits = nPlaced == placed.Length;
+            for (int j = 0; j < nPlaced && !waits; j++) waits = placed[j] == d.FingerId;
+            if (waits) { _deferred[kept++] = d; continue; }
+            placed[nPlaced++] = d.FingerId;
+            _flushed = true;
+            int at = -1;
+            for (int j = 0; j < _touches.Count; j++) if (_touches[j].FingerId == d.FingerId) { at = j; break; }
+            if (at >= 0) _touches[at] = d; else _touches.Add(d);
+        }
+        _deferred.RemoveRange(kept, _deferred.Count - kept);
+    }
+
+    /// <summary>The host frame ran no tick: what it holds is kept, and the next frame's input joins it.</summary>
+    public void CarryToNextTick() => _carrying = true;
+
+    /// <summary>
+    /// A second or later tick of the same host frame: fingers and keys stay held, but their
+    /// presses, releases, moves and typed characters belonged to the first tick.
+    /// </summary>
+    public void NextTickOfFrame()
+    {
+        _carrying = false;
+        for (int i = _touches.Count - 1; i >= 0; i--)
+        {
+            var t = _touches[i];
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) { _touches.RemoveAt(i); continue; }
+            t.Phase = TouchPhase.Stationary;
+            t.DeltaPosition = Vector2.Zero;
+            _touches[i] = t;
+        }
+        _down.Clear();
+        _up.Clear();
+        _typed.Clear();
+        ButtonsDown.Clear();
+        ButtonsUp.Clear();
+        FlushDeferred();
+    }
+
+    /// <summary>A tick has read the frame's input.</summary>
+    public void TickRead() => _carrying = false;
+
+    public void AddTouch(TouchPoint t)
+    {
+        if ((_carrying || _flushed) && Merge(t)) return;
+        _touches.Add(t);
+    }
+
+    /// <summary>Joins a record of a new frame to the unread one of the same finger; false when the finger has none.</summary>
+    bool Merge(TouchPoint t)
+    {
+        // Behind a record of this finger that already waits for a later tick, the new one waits too.
+        for (int i = _deferred.Count - 1; i >= 0; i--)
+        {
+            if (_deferred[i].FingerId != t.FingerId) continue;
+            if (Join(_deferred[i], t, out var joined)) _deferred[i] = joined; else Defer(t);
+            return true;
+        }
+        for (int i = 0; i < _touches.Count; i++)
+        {
+            if (_touches[i].FingerId != t.FingerId) continue;
+            if (Join(_touches[i], t, out var joined)) _touches[i] = joined; else Defer(t);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// One record for two frames of a finger: a press stays a press, moves add up, a release ends it.
+    /// False when they cannot share a tick (a press and its release, a release and a new press).
+    /// </summary>
+    static bool Join(TouchPoint old, TouchPoint t, out TouchPoint joined)
+    {
+        joined = t;
+        bool oldEnded = old.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+        bool newEdge = t.Phase is TouchPhase.Began or TouchPhase.Ended or TouchPhase.Canceled;
+        if (oldEnded || (old.Phase == TouchPhase.Began && newEdge)) return false;
+        if (old.Phase == TouchPhase.Began) joined.Phase = TouchPhase.Began;
+        else if (!newEdge && (old.Phase == TouchPhase.Moved || t.Phase == TouchPhase.Moved)) joined.Phase = TouchPhase.Moved;
+        joined.DeltaPosition = old.DeltaPosition + t.DeltaPosition;
+        joined.DeltaTime = old.DeltaTime + t.DeltaTime;
+        return true;
+    }
+
+    // A host that runs no tick for a long time must not pile records up without end.
+    const int MaxDeferred = 64;
+
+    void Defer(TouchPoint t)
+    {
+        if (_deferred.Count < MaxDeferred) _deferred.Add(t);
+    }
 
     public void SetKey(Key k, bool held)
     {
@@ -100,7 +214,9 @@ public sealed class InputState
 
     public void ResetAll()
     {
-        BeginFrame();
+        _carrying = false;
+        _deferred.Clear();
+        ClearFrame();
         _held.Clear();
         GyroAttitude = Quaternion.Identity;
         GyroRotationRate = Vector3.Zero;

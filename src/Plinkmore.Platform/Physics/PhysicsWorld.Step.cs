@@ -254,6 +254,7 @@ public sealed partial class PhysicsWorld
                 var qmax = Vector3.Max(c.Max, c.Max + sweep) + new Vector3(ContactMargin);
                 _query.Clear();
                 _tree.Query(qmin, qmax, _query);
+                SortByColliderId(_query);
                 uint layers = _layerCollisions[c.SceneObject.Layer];
                 for (int k = 0; k < _query.Count; k++)
                 {
@@ -284,6 +285,22 @@ public sealed partial class PhysicsWorld
                     if (buf.Count > 0) AddManifold(first, second, ref buf);
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// Puts broad-phase candidates in collider-id order: the tree's order depends on everything that
+    /// was ever added or moved, and contacts must not be found in another order because of that.
+    /// </summary>
+    void SortByColliderId(List<int> items)
+    {
+        for (int i = 1; i < items.Count; i++)
+        {
+            int item = items[i];
+            int id = _colliders[item].Id;
+            int k = i - 1;
+            while (k >= 0 && _colliders[items[k]].Id > id) { items[k + 1] = items[k]; k--; }
+            items[k + 1] = item;
         }
     }
 
@@ -610,62 +627,134 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // The joint rows grouped by the body groups they join: row indices, group by group, and where each group starts.
+    int[] _islandParent = new int[64];
+    int[] _rowGroup = new int[16];
+    int[] _groupedRows = new int[16];
+    int[] _groupStart = new int[17];
+
+    int FindIsland(int i)
+    {
+        while (_islandParent[i] != i)
+        {
+            _islandParent[i] = _islandParent[_islandParent[i]];
+            i = _islandParent[i];
+        }
+        return i;
+    }
+
+    /// <summary>
+    /// Sorts the position rows into groups of bodies joined to each other, keeping the rows' order
+    /// within a group; returns the number of groups. A group is corrected on its own, so what happens
+    /// to one chain never changes how many passes another gets.
+    /// </summary>
+    int GroupJointRows()
+    {
+        if (_islandParent.Length < _awake.Count) _islandParent = new int[Math.Max(_awake.Count, _islandParent.Length * 2)];
+        for (int i = 0; i < _awake.Count; i++) _islandParent[i] = i;
+        for (int i = 0; i < _jointRowCount; i++)
+        {
+            ref var row = ref _jointRows[i];
+            if (row.Angular || row.SA == _ground || row.SB == _ground) continue;
+            int a = FindIsland(row.SA.AwakeOrder), b = FindIsland(row.SB.AwakeOrder);
+            if (a != b) _islandParent[Math.Max(a, b)] = Math.Min(a, b);
+        }
+        if (_rowGroup.Length < _jointRowCount)
+        {
+            _rowGroup = new int[_jointRows.Length];
+            _groupedRows = new int[_jointRows.Length];
+            _groupStart = new int[_jointRows.Length + 1];
+        }
+        // Number the groups by their first row; the island root's slot remembers its group meanwhile.
+        int groups = 0;
+        for (int i = 0; i < _awake.Count; i++) _awake[i].IslandGroup = -1;
+        for (int i = 0; i < _jointRowCount; i++)
+        {
+            ref var row = ref _jointRows[i];
+            if (row.Angular) { _rowGroup[i] = -1; continue; }
+            var body = row.SA != _ground ? row.SA : row.SB;
+            var root = _awake[FindIsland(body.AwakeOrder)];
+            if (root.IslandGroup < 0) root.IslandGroup = groups++;
+            _rowGroup[i] = root.IslandGroup;
+        }
+        Array.Clear(_groupStart, 0, groups + 1);
+        for (int i = 0; i < _jointRowCount; i++) if (_rowGroup[i] >= 0) _groupStart[_rowGroup[i] + 1]++;
+        for (int g = 0; g < groups; g++) _groupStart[g + 1] += _groupStart[g];
+        // A counting sort keeps each group's rows in their order; the starts are shifted back afterwards.
+        for (int i = 0; i < _jointRowCount; i++)
+            if (_rowGroup[i] >= 0) _groupedRows[_groupStart[_rowGroup[i]]++] = i;
+        for (int g = groups; g > 0; g--) _groupStart[g] = _groupStart[g - 1];
+        _groupStart[0] = 0;
+        return groups;
+    }
+
     /// <summary>
     /// Pulls joined anchors back together by moving the bodies directly (a few Gauss–Seidel passes over
-    /// the joints' position errors). Chains with a heavy weight at the end stay tight this way, where a
+    /// the joints' position errors, group by group of joined bodies, each group stopping when its own
+    /// worst error is small). Chains with a heavy weight at the end stay tight this way, where a
     /// correction through the velocities would make them bounce.
     /// </summary>
     void ProjectJoints()
     {
         if (_jointRowCount == 0) return;
-        for (int it = 0; it < PositionIterations; it++)
+        int groups = GroupJointRows();
+        for (int g = 0; g < groups; g++)
         {
-            float worst = 0;
-            for (int i = 0; i < _jointRowCount; i++)
+            int start = _groupStart[g], end = _groupStart[g + 1];
+            for (int it = 0; it < PositionIterations; it++)
             {
-                ref var row = ref _jointRows[i];
-                if (row.Angular) continue;
-                var j = row.Joint;
-                var a = row.SA;
-                var b = row.SB;
-                var own = j.Own!;
-                var cb = j.ConnectedBody;
-                var ra = own.RotM.Mul(j.LocalA - own.Com);
-                var pa = own.ComWorld + ra;
-                Vector3 rb, pb;
-                if (cb != null)
+                float worst = 0;
+                for (int r = start; r < end; r++)
                 {
-                    rb = cb.RotM.Mul(j.LocalB - cb.Com);
-                    pb = cb.ComWorld + rb;
+                    float len = ProjectRow(ref _jointRows[_groupedRows[r]]);
+                    if (len > worst) worst = len;
                 }
-                else
-                {
-                    rb = Vector3.Zero;
-                    pb = j.LocalB;
-                }
-                var error = pb - pa;
-                float len = error.Length();
-                if (len > worst) worst = len;
-                if (len < 1e-4f) continue;
-                if (a == _ground) ra = Vector3.Zero;
-                if (b == _ground) rb = Vector3.Zero;
-                var ska = Mat3.Skew(ra);
-                var skb = Mat3.Skew(rb);
-                var k = Mat3.Identity * (a.InvMass + b.InvMass) + (ska * a.InvInertiaWorld * ska + skb * b.InvInertiaWorld * skb) * -1f;
-                var impulse = -k.Inverse().Mul(error);
-                if (a != _ground)
-                {
-                    a.ComWorld -= impulse * a.InvMass;
-                    Turn(a, -a.InvInertiaWorld.Mul(Vector3.Cross(ra, impulse)));
-                }
-                if (b != _ground)
-                {
-                    b.ComWorld += impulse * b.InvMass;
-                    Turn(b, b.InvInertiaWorld.Mul(Vector3.Cross(rb, impulse)));
-                }
+                if (worst < 1e-3f) break;
             }
-            if (worst < 1e-3f) break;
         }
+    }
+
+    /// <summary>One position correction of one joint; returns the size of the error it found.</summary>
+    float ProjectRow(ref JointRow row)
+    {
+        var j = row.Joint;
+        var a = row.SA;
+        var b = row.SB;
+        var own = j.Own!;
+        var cb = j.ConnectedBody;
+        var ra = own.RotM.Mul(j.LocalA - own.Com);
+        var pa = own.ComWorld + ra;
+        Vector3 rb, pb;
+        if (cb != null)
+        {
+            rb = cb.RotM.Mul(j.LocalB - cb.Com);
+            pb = cb.ComWorld + rb;
+        }
+        else
+        {
+            rb = Vector3.Zero;
+            pb = j.LocalB;
+        }
+        var error = pb - pa;
+        float len = error.Length();
+        if (len < 1e-4f) return len;
+        if (a == _ground) ra = Vector3.Zero;
+        if (b == _ground) rb = Vector3.Zero;
+        var ska = Mat3.Skew(ra);
+        var skb = Mat3.Skew(rb);
+        var k = Mat3.Identity * (a.InvMass + b.InvMass) + (ska * a.InvInertiaWorld * ska + skb * b.InvInertiaWorld * skb) * -1f;
+        var impulse = -k.Inverse().Mul(error);
+        if (a != _ground)
+        {
+            a.ComWorld -= impulse * a.InvMass;
+            Turn(a, -a.InvInertiaWorld.Mul(Vector3.Cross(ra, impulse)));
+        }
+        if (b != _ground)
+        {
+            b.ComWorld += impulse * b.InvMass;
+            Turn(b, b.InvInertiaWorld.Mul(Vector3.Cross(rb, impulse)));
+        }
+        return len;
     }
 
     /// <summary>Passes over the joints' position errors after each step.</summary>

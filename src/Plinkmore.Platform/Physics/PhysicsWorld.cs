@@ -128,15 +128,15 @@ public sealed partial class PhysicsWorld : IWorldSystem
     {
         if (c.Sim != this || c.Index < 0) return;
         if (c.Proxy >= 0) _tree.Remove(c.Proxy);
-        int i = c.Index, last = _colliders.Count - 1;
-        if (i != last)
+        // In order, never by moving the last into the gap: the order of everyone else stays as it was.
+        int i = c.Index;
+        _colliders.RemoveAt(i);
+        for (int k = i; k < _colliders.Count; k++)
         {
-            var moved = _colliders[last];
-            _colliders[i] = moved;
-            moved.Index = i;
-            if (moved.Proxy >= 0) _tree.SetItem(moved.Proxy, i);
+            var moved = _colliders[k];
+            moved.Index = k;
+            if (moved.Proxy >= 0) _tree.SetItem(moved.Proxy, k);
         }
-        _colliders.RemoveAt(last);
         c.Index = -1;
         c.Proxy = -1;
         c.Sim = null;
@@ -155,13 +155,10 @@ public sealed partial class PhysicsWorld : IWorldSystem
     internal void Remove(RigidBody b)
     {
         if (b.Sim != this || b.Index < 0) return;
-        int i = b.Index, last = _bodies.Count - 1;
-        if (i != last)
-        {
-            _bodies[i] = _bodies[last];
-            _bodies[i].Index = i;
-        }
-        _bodies.RemoveAt(last);
+        // In order: which body the solver takes first must not change for the bodies that stay.
+        int i = b.Index;
+        _bodies.RemoveAt(i);
+        for (int k = i; k < _bodies.Count; k++) _bodies[k].Index = k;
         b.Index = -1;
         b.Sim = null;
         b.Simulated = false;
@@ -184,13 +181,9 @@ public sealed partial class PhysicsWorld : IWorldSystem
     internal void Remove(Joint j)
     {
         if (j.Sim != this || j.Index < 0) return;
-        int i = j.Index, last = _joints.Count - 1;
-        if (i != last)
-        {
-            _joints[i] = _joints[last];
-            _joints[i].Index = i;
-        }
-        _joints.RemoveAt(last);
+        int i = j.Index;
+        _joints.RemoveAt(i);
+        for (int k = i; k < _joints.Count; k++) _joints[k].Index = k;
         j.Index = -1;
         j.Sim = null;
         j.Own?.WakeUp();

@@ -195,6 +195,8 @@ public sealed class RigidBody : Component, IWorldRegistered
     /// <summary>Set for the bodies simulated in the current step (awake, dynamic, active).</summary>
     internal bool Simulated;
     internal int AwakeOrder;
+    /// <summary>Scratch of the position pass: the group of joined bodies this body heads, or -1.</summary>
+    internal int IslandGroup = -1;
 
     void IWorldRegistered.OnRegistered(World world)
     {

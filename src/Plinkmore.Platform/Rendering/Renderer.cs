@@ -76,6 +76,10 @@ public sealed class MeshRenderer : Renderer
 {
     public Mesh? Mesh;
 
+    // The pose just before the tick numbered TickPoseAt, kept by the window host to draw between ticks.
+    internal System.Numerics.Matrix4x4 TickPose;
+    internal long TickPoseAt = -1;
+
     public MeshRenderer() { }
 
     /// <summary>The world-space sphere that holds the mesh (view culling, sorting).</summary>

@@ -33,6 +33,11 @@ public static class ResourceStore
         lock (s_folders) if (!s_folders.Contains(folder)) s_folders.Add(folder);
     }
 
+    public static void RemoveFolder(string folder)
+    {
+        lock (s_folders) s_folders.Remove(folder);
+    }
+
     public static bool Exists(string path) => Load<object>(path) != null;
 
     /// <summary>The asset at the path, or null when there is none of that type.</summary>
@@ -57,6 +62,9 @@ public static class ResourceStore
         return null;
     }
 
+    /// <summary>The largest text file read from a folder (a language file is some tens of kilobytes).</summary>
+    public const int MaxTextBytes = 8 << 20;
+
     /// <summary>A text resource, from registered text, embedded resources or the folders; null when absent.</summary>
     public static string? LoadText(string path)
     {
@@ -72,7 +80,12 @@ public static class ResourceStore
             foreach (var folder in s_folders)
             {
                 foreach (var candidate in new[] { Path.Combine(folder, path), Path.Combine(folder, path + ".txt") })
-                    if (File.Exists(candidate)) return File.ReadAllText(candidate);
+                {
+                    // Whatever stands there is read with a cap and never blocks; what cannot be read counts as absent.
+                    var outcome = Storage.SafeFile.TryReadAllText(candidate, MaxTextBytes, out var text, out var reason);
+                    if (outcome == Storage.SafeFile.Outcome.Read) return text;
+                    if (outcome != Storage.SafeFile.Outcome.Missing) Log.Warning($"Text resource {candidate} was not read: {reason}");
+                }
             }
         }
         return null;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plinkmore.Platform.Maths;
 
 namespace Plinkmore.Platform.Scene;
 
@@ -49,6 +50,19 @@ public sealed class Transform
     }
 
     public int SiblingIndex => _parent?._children.IndexOf(this) ?? SceneObject.World?.RootIndex(SceneObject) ?? 0;
+
+    /// <summary>Moves this transform among its parent's children (the UI draws them in this order); clamped to the range.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent == null) return;
+        var list = _parent._children;
+        int at = list.IndexOf(this);
+        index = Math.Clamp(index, 0, list.Count - 1);
+        if (at < 0 || at == index) return;
+        list.RemoveAt(at);
+        list.Insert(index, this);
+        Changed();
+    }
 
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
@@ -247,9 +261,10 @@ public static class Euler
 
     public static Quaternion FromEuler(float x, float y, float z)
     {
-        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Rad);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Rad);
-        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Rad);
+        // Our own sine and cosine: targets turn by these, and must turn alike on every machine.
+        var qx = GameMath.AxisAngle(Vector3.UnitX, x * Rad);
+        var qy = GameMath.AxisAngle(Vector3.UnitY, y * Rad);
+        var qz = GameMath.AxisAngle(Vector3.UnitZ, z * Rad);
         return Quaternion.Normalize(qy * qx * qz);
     }
 
@@ -268,14 +283,14 @@ public static class Euler
         float ex, ey, ez;
         if (MathF.Abs(r12) < 0.99999f)
         {
-            ex = MathF.Asin(Math.Clamp(-r12, -1f, 1f));
-            ey = MathF.Atan2(r02, r22);
-            ez = MathF.Atan2(r10, r11);
+            ex = GameMath.Asin(Math.Clamp(-r12, -1f, 1f));
+            ey = GameMath.Atan2(r02, r22);
+            ez = GameMath.Atan2(r10, r11);
         }
         else
         {
             ex = r12 < 0 ? MathF.PI / 2 : -MathF.PI / 2;
-            ey = MathF.Atan2(-r20, r00);
+            ey = GameMath.Atan2(-r20, r00);
             ez = 0;
         }
         return new Vector3(Wrap(ex * Deg), Wrap(ey * Deg), Wrap(ez * Deg));

@@ -20,9 +20,10 @@ public interface IWorldSystem
 
 /// <summary>
 /// The running scene and its engine services: objects, components and their lifecycle, timed
-/// routines, the clock, the random generator, input and screen facts. One frame is
+/// routines, the clock, the random generator, input and screen facts. One tick is
 /// <see cref="Tick"/>: systems (physics), Start of new components, Update, routines, LateUpdate,
-/// then destruction of what was destroyed during the frame.
+/// then destruction of what was destroyed during the tick. A host frame of any length runs the
+/// ticks it makes due through <see cref="Advance"/>.
 /// </summary>
 public sealed class World
 {
@@ -259,7 +260,58 @@ public sealed class World
 
     // ---- the frame ----
 
-    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds.</summary>
+    /// <summary>Length of one gameplay tick: targets, physics, bullets, shots and replays move only on ticks.</summary>
+    public const float TickLength = 1f / 60f;
+
+    /// <summary>Most ticks one host frame may run; the rest of a long stall is dropped, so slow ticks cannot pile up behind each other.</summary>
+    public const int MaxTicksPerFrame = 10;
+
+    double _tickDebt;
+
+    /// <summary>Where the host frame lies between the last two ticks (0 at the older, 1 at the newer), for drawing poses in between.</summary>
+    public float TickBlend { get; private set; } = 1f;
+
+    /// <summary>Runs just before every tick that <see cref="Advance"/> runs (the window host keeps the poses to draw between ticks).</summary>
+    public Action<World>? TickStarting { get; set; }
+
+    /// <summary>
+    /// One host frame of <paramref name="hostDelta"/> seconds: runs the ticks that have become due,
+    /// none to <see cref="MaxTicksPerFrame"/>, and returns how many ran. The frame's input goes to
+    /// the first tick; later ticks of the same frame see held fingers and keys without their
+    /// presses and releases; a frame that runs no tick keeps its input for the next.
+    /// </summary>
+    public int Advance(float hostDelta)
+    {
+        if (!(hostDelta > 0f)) hostDelta = 0f; // NaN and negative frames add nothing
+        _tickDebt += Math.Min(hostDelta, Clock.MaximumDeltaTime);
+        // A hair of slack: 1/60 s frames summed in doubles must give one tick each, never none and then two.
+        const double slack = 1e-7;
+        int due = (int)Math.Floor((_tickDebt + slack) / TickLength);
+        if (due > MaxTicksPerFrame)
+        {
+            due = MaxTicksPerFrame;
+            _tickDebt = due * (double)TickLength;
+        }
+        if (due == 0)
+        {
+            Input.CarryToNextTick();
+            TickBlend = (float)Math.Clamp(_tickDebt / TickLength, 0, 1);
+            return 0;
+        }
+        for (int k = 0; k < due; k++)
+        {
+            if (k > 0) Input.NextTickOfFrame();
+            else Input.TickRead();
+            TickStarting?.Invoke(this);
+            Tick(TickLength);
+            _tickDebt -= TickLength;
+        }
+        if (_tickDebt < 0) _tickDebt = 0;
+        TickBlend = (float)Math.Clamp(_tickDebt / TickLength, 0, 1);
+        return due;
+    }
+
+    /// <summary>Runs one tick (the whole frame lifecycle) of <paramref name="realDelta"/> seconds.</summary>
     public void Tick(float realDelta)
     {
         var previous = s_current;

@@ -11,17 +11,48 @@ public static class AppStorage
 
     static string? _dataPath;
 
-    /// <summary>The folder, created on first use.</summary>
+    static string? _unusableReported;
+
+    /// <summary>
+    /// The folder, created when it is chosen (at start-up, or on first use). It is not made again
+    /// later: a folder removed under a running game is a failure its writers report, not something
+    /// to paper over by writing a fresh, empty one. When it cannot be created (a file stands in its
+    /// way, no right to write) the path is still given, reads find nothing there and writes fail:
+    /// the game plays on without saving, and the log says so once.
+    /// </summary>
     public static string DataPath
     {
         get
         {
-            _dataPath ??= DefaultPath();
-            Directory.CreateDirectory(_dataPath);
+            if (_dataPath == null)
+            {
+                var path = DefaultPath();
+                TryCreate(path);
+                _dataPath = path;
+            }
             return _dataPath;
         }
-        set => _dataPath = Path.GetFullPath(value);
+        set
+        {
+            var path = Path.GetFullPath(value);
+            TryCreate(path);
+            _dataPath = path;
+        }
     }
+
+    static void TryCreate(string path)
+    {
+        try { Directory.CreateDirectory(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (_unusableReported != path)
+                Log.Warning($"The data folder {path} cannot be made ({ex.Message}); the game plays on without saving.");
+            _unusableReported = path;
+        }
+    }
+
+    /// <summary>Forgets the chosen folder: the next use chooses it again as at start-up.</summary>
+    public static void Reset() => _dataPath = null;
 
     public static string DefaultPath()
     {

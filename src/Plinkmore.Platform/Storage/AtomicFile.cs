@@ -6,7 +6,8 @@ namespace Plinkmore.Platform.Storage;
 /// Writes a file so that a crash or power cut at any moment leaves either the old file or the new one,
 /// never a mix: the bytes go to a temporary file in the same folder, are flushed to the disk, and the
 /// temporary file is renamed over the target (the old file is never deleted first); then the folder
-/// itself is flushed so the rename survives too.
+/// itself is flushed so the rename survives too. The folder must exist: a missing one is the caller's
+/// failure to report, not one to hide by making it.
 /// </summary>
 public static partial class AtomicFile
 {
@@ -14,7 +15,6 @@ public static partial class AtomicFile
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(dir);
         var tmp = full + ".tmp";
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {

@@ -30,12 +30,18 @@ public sealed class PreferenceStore
         Load();
     }
 
-    /// <summary>The store in the application's private folder, opened on first use.</summary>
+    /// <summary>The store in the application's private folder, opened on first use (and again when the folder moves).</summary>
     public static PreferenceStore Default
     {
         get
         {
-            lock (s_defaultLock) return s_default ??= new PreferenceStore(AppStorage.PathOf(FileName));
+            lock (s_defaultLock)
+            {
+                // The store follows the private folder when a host or a test moves it.
+                var path = System.IO.Path.GetFullPath(AppStorage.PathOf(FileName));
+                if (s_default == null || s_default.Path != path) s_default = new PreferenceStore(path);
+                return s_default;
+            }
         }
     }
 
@@ -142,12 +148,17 @@ public sealed class PreferenceStore
         return ms.ToArray();
     }
 
+    // A few settings take a few hundred bytes; a file near this is not ours.
+    const int MaxFileBytes = 1 << 20;
+
     void Load()
     {
-        if (!File.Exists(Path)) return;
+        var outcome = SafeFile.TryReadAllBytes(Path, MaxFileBytes, out var bytes, out var reason);
+        if (outcome == SafeFile.Outcome.Missing) return;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(Path));
+            if (outcome != SafeFile.Outcome.Read) throw new IOException(reason);
+            using var doc = JsonDocument.Parse(bytes);
             var values = doc.RootElement.GetProperty("values");
             var read = new Dictionary<string, Entry>(StringComparer.Ordinal);
             foreach (var p in values.EnumerateObject())
@@ -163,8 +174,14 @@ public sealed class PreferenceStore
         }
         catch (Exception ex) when (ex is JsonException or FormatException or KeyNotFoundException or InvalidOperationException or OverflowException or IOException or UnauthorizedAccessException or ArgumentException)
         {
-            var aside = Path + ".bad";
-            try { File.Move(Path, aside, overwrite: true); } catch (Exception) { aside = "(left in place)"; }
+            string? aside = Path + ".bad";
+            try
+            {
+                // A folder (or a pipe) is renamed beside its stamp; a bad file replaces the last bad one.
+                if (outcome == SafeFile.Outcome.NotAFile) aside = SafeFile.SetAside(Path, ".bad-");
+                else File.Move(Path, aside, overwrite: true);
+            }
+            catch (Exception) { aside = "(left in place)"; }
             Log.Warning($"Preferences file {Path} could not be read ({ex.Message}); starting from defaults, the old file kept as {aside}.");
         }
     }

@@ -16,6 +16,9 @@ public sealed class WebRequest
     /// <summary>How long a request may take, from start to the last byte of the reply, unless told otherwise.</summary>
     public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(20);
 
+    /// <summary>The longest reply read; a longer one ends the request with an error, so no server can fill the memory.</summary>
+    public static int MaxReplyBytes { get; set; } = 1 << 20;
+
     static readonly HttpClient s_client = new(new SocketsHttpHandler
     {
         UseCookies = false,
@@ -96,9 +99,10 @@ public sealed class WebRequest
         {
             using var message = make();
             using var reply = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
-            var text = await reply.Content.ReadAsStringAsync(_cancel.Token).ConfigureAwait(false);
             int code = (int)reply.StatusCode;
-            Finish(reply.IsSuccessStatusCode ? null : $"{code} {reply.ReasonPhrase}".TrimEnd(), text, code);
+            var text = await ReadCapped(reply.Content, MaxReplyBytes, _cancel.Token).ConfigureAwait(false);
+            if (text == null) Finish($"the reply is longer than {MaxReplyBytes} bytes", "", code);
+            else Finish(reply.IsSuccessStatusCode ? null : $"{code} {reply.ReasonPhrase}".TrimEnd(), text, code);
         }
         catch (OperationCanceledException)
         {
@@ -116,6 +120,23 @@ public sealed class WebRequest
         {
             _cancel.Dispose();
         }
+    }
+
+    /// <summary>The reply as UTF-8 text, or null when it runs past <paramref name="max"/> bytes.</summary>
+    static async Task<string?> ReadCapped(HttpContent content, int max, CancellationToken ct)
+    {
+        if (content.Headers.ContentLength is long declared && declared > max) return null;
+        await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        while (true)
+        {
+            int n = await stream.ReadAsync(chunk, ct).ConfigureAwait(false);
+            if (n == 0) break;
+            if (buffer.Length + n > max) return null;
+            buffer.Write(chunk, 0, n);
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
     string Describe(HttpRequestException ex)

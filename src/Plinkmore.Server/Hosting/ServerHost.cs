@@ -6,6 +6,7 @@ using System.Security.Cryptography.X509Certificates;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http.Features;
+using Plinkmore.Server.Realtime;
 using Microsoft.AspNetCore.HttpOverrides;
 using MinDataRate = Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate;
 using Plinkmore.Server.Scripts;
@@ -101,6 +102,7 @@ public static class ServerHost
         builder.Services.AddSingleton(_ => CreateStore(settings));
         builder.Services.AddSingleton<GameScripts>();
         builder.Services.AddHostedService<Maintenance>();
+        builder.Services.AddRelay();
         AddRateLimits(builder.Services, settings);
         configureServices?.Invoke(builder.Services);
 
@@ -124,6 +126,8 @@ public static class ServerHost
         app.MapGet("/health", async (IGameStore store, CancellationToken ct) =>
             await store.PingAsync(ct) ? Replies.Text("ok") : Replies.Refuse(StatusCodes.Status503ServiceUnavailable));
         GameScripts.Map(app, settings);
+        BoardsPage.Map(app);
+        app.MapRelay();
         return app;
     }
 
@@ -250,14 +254,8 @@ public static class ServerHost
                 if (settings.RateLimitPerSecond == 0 || ctx.Request.Path.StartsWithSegments("/health"))
                     return RateLimitPartition.GetNoLimiter("unlimited");
                 var address = ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-                return RateLimitPartition.GetTokenBucketLimiter(address, _ => new TokenBucketRateLimiterOptions
-                {
-                    TokenLimit = settings.RateLimitBurst,
-                    TokensPerPeriod = settings.RateLimitPerSecond,
-                    ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                    QueueLimit = 0,
-                    AutoReplenishment = true,
-                });
+                var clock = ctx.RequestServices.GetRequiredService<TimeProvider>();
+                return RateLimitPartition.Get(address, _ => new ClockedTokenBucket(settings.RateLimitPerSecond, settings.RateLimitBurst, clock));
             });
         });
     }

@@ -95,6 +95,9 @@ public sealed class ServerSettings
     /// <summary>Recordings of the same opponent in a rematch reply.</summary>
     public int RematchRecords { get; set; } = 3;
 
+    /// <summary>How long a live match request waits for a partner before it fails.</summary>
+    public int LiveMatchWaitSeconds { get; set; } = 60;
+
     /// <summary>"json" (default) or "simple" console logs.</summary>
     public string LogFormat { get; set; } = "json";
 
@@ -144,6 +147,7 @@ public sealed class ServerSettings
         ["--builtin-seeds"] = $"{Section}:{nameof(BuiltInSeeds)}",
         ["--gun-count"] = $"{Section}:{nameof(GunCount)}",
         ["--log-format"] = $"{Section}:{nameof(LogFormat)}",
+        ["--live-wait"] = $"{Section}:{nameof(LiveMatchWaitSeconds)}",
         ["--max-connections"] = $"{Section}:{nameof(MaxConnections)}",
         ["--max-connections-per-address"] = $"{Section}:{nameof(MaxConnectionsPerAddress)}",
         ["--keep-alive"] = $"{Section}:{nameof(KeepAliveSeconds)}",
@@ -164,6 +168,7 @@ public sealed class ServerSettings
         if (RateLimitPerSecond < 0 || RateLimitBurst < 1) throw new SettingsException("RateLimitPerSecond must be 0 or more and RateLimitBurst 1 or more");
         if (RecordingsPerMode < 0 || RematchRecords < 1 || RecentlyPlayedHours < 0 || PrizeIntervalSeconds < 0)
             throw new SettingsException("RecordingsPerMode, RecentlyPlayedHours and PrizeIntervalSeconds must not be negative, RematchRecords at least 1");
+        if (LiveMatchWaitSeconds is < 1 or > 3600) throw new SettingsException("LiveMatchWaitSeconds must be from 1 to 3600");
         if (MaxConnections < 1 || MaxConnectionsPerAddress < 0)
             throw new SettingsException("MaxConnections must be 1 or more and MaxConnectionsPerAddress 0 (no limit) or more");
         if (KeepAliveSeconds is < 1 or > 3600 || RequestHeadersSeconds is < 1 or > 3600)

@@ -22,6 +22,8 @@ public sealed record PlayerStats(int Level, int Wins, int Losses);
 
 public sealed record BoardRow(string Name, int Score);
 
+public sealed record BoardStanding(string Name, int Score, long Rank);
+
 public sealed record BoardView(IReadOnlyList<BoardRow> Top, IReadOnlyList<BoardRow> Around, int RankBefore);
 
 public sealed record FeaturedStats(string Name, int Level, int Wins, int Losses, int FriendCount, int? FavouriteMode);
@@ -70,6 +72,12 @@ public interface IGameStore : IAsyncDisposable
     Task PostScoreAsync(long playerId, string name, int board, int score, long now, CancellationToken ct);
 
     Task<BoardView> GetBoardAsync(string deviceId, int board, int top, int before, int after, CancellationToken ct);
+
+    /// <summary>The first <paramref name="count"/> entries of a board, best first.</summary>
+    Task<IReadOnlyList<BoardRow>> GetBoardTopAsync(int board, int count, CancellationToken ct);
+
+    /// <summary>Where the player with this friend code stands on each board they are on (rank from 1).</summary>
+    Task<IReadOnlyDictionary<int, BoardStanding>> GetStandingsAsync(string friendCode, CancellationToken ct);
 
     /// <summary>The player featured in the week starting at <paramref name="weekStart"/>, picked once per week.</summary>
     Task<FeaturedStats?> GetFeaturedAsync(long weekStart, long activeSince, CancellationToken ct);

@@ -328,6 +328,13 @@ internal abstract class SqlGameStore : IGameStore
         return rows;
     }
 
+    /// <summary>How many entries of the board stand before this one, in the order of <see cref="BoardOrder"/>.</summary>
+    private async Task<long> CountAheadAsync(DbConnection c, int board, long score, long at, long playerId, CancellationToken ct) =>
+        await ScalarAsync(c, null,
+            "SELECT COUNT(*) FROM boards WHERE board = @b AND hidden = 0 AND (score > @s OR (score = @s AND " +
+            "(achieved_at < @t OR (achieved_at = @t AND player_id < @p))))", ct,
+            ("@b", board), ("@s", score), ("@t", at), ("@p", playerId)) ?? 0;
+
     public Task<BoardView> GetBoardAsync(string deviceId, int board, int top, int before, int after, CancellationToken ct) =>
         ReadAsync(async c =>
         {
@@ -344,10 +351,7 @@ internal abstract class SqlGameStore : IGameStore
             }
             if (mine is { } m)
             {
-                position = await ScalarAsync(c, null,
-                    "SELECT COUNT(*) FROM boards WHERE board = @b AND hidden = 0 AND (score > @s OR (score = @s AND " +
-                    "(achieved_at < @t OR (achieved_at = @t AND player_id < @p))))", ct,
-                    ("@b", board), ("@s", m.Score), ("@t", m.At), ("@p", me)) ?? 0;
+                position = await CountAheadAsync(c, board, m.Score, m.At, me.Value, ct);
             }
             else
             {
@@ -358,6 +362,32 @@ internal abstract class SqlGameStore : IGameStore
             var start = Math.Max(0, position - before);
             var around = await BoardSliceAsync(c, board, start, before + 1 + after, ct);
             return new BoardView(topRows, around, (int)start);
+        }, ct);
+
+    public Task<IReadOnlyList<BoardRow>> GetBoardTopAsync(int board, int count, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<BoardRow>>(async c => await BoardSliceAsync(c, board, 0, count, ct), ct);
+
+    public Task<IReadOnlyDictionary<int, BoardStanding>> GetStandingsAsync(string friendCode, CancellationToken ct) =>
+        ReadAsync<IReadOnlyDictionary<int, BoardStanding>>(async c =>
+        {
+            var standings = new Dictionary<int, BoardStanding>();
+            var me = await ScalarAsync(c, null, "SELECT id FROM players WHERE friend_code = @code AND is_bot = 0 AND banned = 0", ct,
+                ("@code", friendCode));
+            if (me is null) return standings;
+            var entries = new List<(int Board, string Name, int Score, long At)>();
+            await using (var cmd = Command(c, null,
+                "SELECT b.board, p.name, b.score, b.achieved_at FROM boards b JOIN players p ON p.id = b.player_id " +
+                "WHERE b.player_id = @p AND b.hidden = 0", ("@p", me)))
+            await using (var r = await cmd.ExecuteReaderAsync(ct))
+            {
+                while (await r.ReadAsync(ct)) entries.Add((I(r, 0), r.GetString(1), I(r, 2), L(r, 3)));
+            }
+            foreach (var e in entries)
+            {
+                var ahead = await CountAheadAsync(c, e.Board, e.Score, e.At, me.Value, ct);
+                standings[e.Board] = new BoardStanding(e.Name, e.Score, ahead + 1);
+            }
+            return standings;
         }, ct);
 
     // ---- featured player -----------------------------------------------------------------

@@ -1,3 +1,4 @@
+using Plinkmore.Content.Audio;
 using Plinkmore.Content.Galleries;
 using Plinkmore.Platform.Rendering;
 using Plinkmore.Platform.Scene;
@@ -27,7 +28,9 @@ public static class GameScene
         var game = main.AddComponent<Game>();
         main.AddComponent<Guns>();
         main.AddComponent<Gyro>();
+        main.AddComponent<GunFeel>();
         GalleryContent.Build(game);
+        GameAudio.Configure(game);
         GuiTree.FillGameFields(game);
         return main;
     }

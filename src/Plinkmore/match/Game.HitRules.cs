@@ -41,8 +41,11 @@ public partial class Game
         _ => null,
     };
 
-    /// <summary>Hits a link of this shooter takes before it breaks.</summary>
-    internal static int ChainStrength(bool wasYou) => wasYou ? 6 : 4;
+    /// <summary>
+    /// Hits a link takes before it breaks, whoever shoots it: a replayed opponent must break its
+    /// links on the hit its recording broke them.
+    /// </summary>
+    internal const int ChainStrength = 6;
 
     /// <summary>
     /// Points of a chain-link hit once its damage counter includes this hit. While the link holds:
@@ -51,7 +54,7 @@ public partial class Game
     /// </summary>
     internal static int ChainLinkPoints(bool wasYou, int damage, ref bool sideBroken, out bool breaks)
     {
-        breaks = damage >= ChainStrength(wasYou);
+        breaks = damage >= ChainStrength;
         if (!breaks) return 3;
         bool already = sideBroken;
         sideBroken = true;

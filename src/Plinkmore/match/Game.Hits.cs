@@ -13,7 +13,8 @@ namespace Plinkmore;
 // hit counters.
 public partial class Game
 {
-    // Layers of the hit table. 13 and 27 are scene layers the rules leave alone.
+    // Layers of the hit table. 13 (flying debris) and 27 are scene layers the rules leave alone.
+    public const int LayerDebris = 13;
     public const int LayerChainLink = 10, LayerAnvil = 11, LayerBlock = 12, LayerDieFace = 14, LayerSilhouette = 15,
         LayerFirework = 16, LayerUfoPart = 17, LayerCar = 18, LayerPlate = 19, LayerSlotMachine = 20, LayerTire = 21,
         LayerTirePart = 22, LayerRobotPart = 23, LayerBalloon = 24, LayerMole = 25, LayerReflex = 26, LayerBulb = 28,
@@ -104,6 +105,9 @@ public partial class Game
             }
             case LayerDieFace:
             {
+                // Dice fly round the glass divider: a shooter kicks and scores only the dice of its
+                // own side's set, wherever they lie, so one side's shots never move the other's dice.
+                if (root != InstantiatedTargets[OwnSlot(you)]) return;
                 int points = ReadInt(hit.Name, "die face");
                 var die = parent;
                 if (die != null)
@@ -173,12 +177,13 @@ public partial class Game
                 return;
             case LayerSlotMachine:
             {
-                if (Menus.GameMode >= 0 && !OwnerHit(w, hit)) return;
+                // Practice too: a practice match is reported and replayed like any other.
+                if (!OwnerHit(w, hit)) return;
                 var machine = parent;
                 if (SlotMachineState == 0)
                 {
                     SlotIterations++;
-                    float spin = TargetSequence.SlotSeed(Math.Abs(Menus.RandomSeed), SlotIterations);
+                    float spin = TargetSequence.SlotSeed(TargetSequence.AbsSeed(Menus.RandomSeed), SlotIterations);
                     machine?.Notify("StartMachine", spin);
                 }
                 else machine?.Notify("StopWheel");
@@ -345,6 +350,9 @@ public partial class Game
 
     // ---- ownership, points, counters ----
 
+    /// <summary>The target slot of the shooter's half when slot 0 is the left one: 0 for the shooter on the left.</summary>
+    static int OwnSlot(bool you) => (you ? Menus.RandomSeed < 0 : Menus.RandomSeed > 0) ? 0 : 1;
+
     /// <summary>Whether the hit object stands on the shooter's half of the gallery.</summary>
     public static bool OwnerHit(int WasYou, SceneObject HitObject) =>
         OwnsSide(WasYou == 1, HitObject.Transform.Position.X, SuiteCenter, Menus.RandomSeed);
@@ -367,6 +375,9 @@ public partial class Game
             WriteScore(Instance?.ScoreValueOpp, ScoreOpp);
         }
     }
+
+    /// <summary>The most and the least one hit can give (a chain link's 15, a slot's penalty of 5), with room to spare.</summary>
+    public const int MaxPointsOneHit = 50, MinPointsOneHit = -10;
 
     /// <summary>A live peer's points, sent from its device.</summary>
     public void OpponentScore(string Data)

@@ -5,6 +5,7 @@ using Plinkmore.Platform.Audio;
 using Plinkmore.Platform.Rendering;
 using Plinkmore.Platform.Routines;
 using Plinkmore.Platform.Scene;
+using Plinkmore.Platform.Maths;
 
 namespace Plinkmore;
 
@@ -181,22 +182,11 @@ public partial class Game
                 if (playersHalf)
                 {
                     Score(1, -5);
-                    int jolts = 0;
-                    do
-                    {
-                        float r1 = LooksRange(-25f, 25f), r2 = LooksRange(-25f, 25f);
-                        double end = Now + 0.05;
-                        while (Now < end)
-                        {
-                            float j = 30f * FrameTime;
-                            Transform.Rotate(new Vector3(r1 * j, r2 * j, 0f));
-                            yield return null;
-                        }
-                        jolts++;
-                    } while (jolts < World!.CosmeticRandom.Range(4, 7));
-                    continue;
+                    // The jolt is the player's view alone: the robot walks on meanwhile, as it does
+                    // on the device where it is the opponent's.
+                    StartRoutine(RobotJolt(), nameof(RobotJolt));
                 }
-                Score(0, -5);
+                else Score(0, -5);
             }
             yield return null;
         }
@@ -204,6 +194,24 @@ public partial class Game
         {
             anim.ClearGait();
             anim.SetFlag("Idle", true);
+        }
+    }
+
+    /// <summary>A robot that got through jolts the player's view a few times; looks only.</summary>
+    IEnumerator RobotJolt()
+    {
+        var looks = World!.CosmeticRandom;
+        int jolts = looks.Range(4, 7);
+        for (int k = 0; k < jolts; k++)
+        {
+            float r1 = looks.Range(-25f, 25f), r2 = looks.Range(-25f, 25f);
+            double end = Now + 0.05;
+            while (Now < end)
+            {
+                float j = 30f * FrameTime;
+                Transform.Rotate(new Vector3(r1 * j, r2 * j, 0f));
+                yield return null;
+            }
         }
     }
 
@@ -229,8 +237,11 @@ public partial class Game
         }
 
         var t = robot.Transform;
-        float goalHeading = Menus.RandomSeed < 0 ? 90f : 270f;
-        float goalX = Menus.RandomSeed < 0 ? -12f : 12f;
+        // The robot leaves towards the side it stands on, the same on both devices: the player who
+        // destroyed it can still hit it on its way out, as the recording did.
+        bool leftHalf = t.Position.X < SuiteCenter;
+        float goalHeading = leftHalf ? 90f : 270f;
+        float goalX = SuiteCenter + (leftHalf ? -12f : 12f);
         float heading = t.EulerAngles.Y;
         while (true)
         {
@@ -239,7 +250,7 @@ public partial class Game
             heading += (goalHeading - heading) * k;
             var p = t.Position;
             p.X += (goalX - p.X) * k;
-            if (MathF.Abs(p.X) > 8.2f) p.Z -= 10f * dt;
+            if (MathF.Abs(p.X - SuiteCenter) > 8.2f) p.Z -= 10f * dt;
             t.Position = p;
             t.EulerAngles = new Vector3(0f, heading, 0f);
             if (MathF.Abs(p.X - goalX) < 0.05f) break;
@@ -286,8 +297,8 @@ public partial class Game
                 if (look.LengthSquared() > 1e-10f)
                 {
                     // Nose up while climbing the slope, down on the way back.
-                    var goal = Euler.LookRotation(look, Vector3.UnitY) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -7.37f * d * (MathF.PI / 180f));
-                    _carRotations[i] = Quaternion.Slerp(_carRotations[i], goal, TargetSequence.Clamp01(10f * FrameTime));
+                    var goal = Euler.LookRotation(look, Vector3.UnitY) * GameMath.AxisAngle(Vector3.UnitX, -7.37f * d * (MathF.PI / 180f));
+                    _carRotations[i] = GameMath.Slerp(_carRotations[i], goal, TargetSequence.Clamp01(10f * FrameTime));
                     t.Rotation = _carRotations[i];
                 }
             }

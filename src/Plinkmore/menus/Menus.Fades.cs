@@ -94,6 +94,7 @@ public partial class Menus
         FadeSpeed = 2 * FadeSpeed;
         float current = img.Color.A;
         SetFadeVisible(true);
+        PlaceFadeLayer(target);
         // A fade that lightens clears the flag at once, even when it replaced a darkening one.
         IsFadingOut = target > current;
         if (FadeCanvasGroup != null) FadeCanvasGroup.Interactable = IsFadingOut;
@@ -114,6 +115,17 @@ public partial class Menus
         if (target == 0) SetFadeVisible(false);
         IsFadingOut = false;
         if (FadeCanvasGroup != null) FadeCanvasGroup.Interactable = false;
+    }
+
+    /// <summary>
+    /// A fade that stops short of black only dims the scene (the game-over screen's backdrop): it goes
+    /// under the menus so the panel, its buttons and popups stay bright. A full fade covers everything.
+    /// </summary>
+    void PlaceFadeLayer(float target)
+    {
+        var t = FadeMenu?.Transform;
+        if (t?.Parent == null) return;
+        t.SetSiblingIndex(target > 0f && target < 1f ? 0 : t.Parent.ChildCount - 1);
     }
 
     void SetFadeVisible(bool on)
@@ -160,7 +172,9 @@ public partial class Menus
         MatchAction = "";
         Saver.Save();
         if (Mode == 0) FoundOpponent = false;
-        if (LastMode != 0) GameCenterDisconnect();
+        if (Mode == 0) OnlinePlayers.Clear();
+        // Leaving a match leaves the service's match too, except into a live rematch, which keeps it.
+        if (LastMode != 0 && !KeepsLiveSession(Mode)) GameCenterDisconnect();
         GameScript?.StopAllRoutines();
         SceneObject.Notify("ResetVariables");
         RematchReset();

@@ -315,13 +315,12 @@ public partial class Menus
                 bool refonted = font != e.LaidFont;
                 ApplyTextLayout(e);
                 if (refonted) text.FontSize = Math.Max(1, (int)MathF.Round(font * ratio));
-                e.LaidFont = text.FontSize;
             }
             if (resized) g.Size = size * ratio;
             if (moved != Vector3.Zero) t.LocalPosition += new Vector3(moved.X * ratio, moved.Y * ratio, 0);
-            // The layout the game sees as its own starting point is the fresh one.
-            e.LaidLocal = t.LocalPosition;
-            e.LaidSize = g.Size;
+            // The entry keeps the fresh layout (set by the Apply above), not what the game made of it:
+            // otherwise the next resize would take the game's bar width or nudge for the layout's own
+            // and put the design value back (a part-filled bar drawn full).
         }
         FitFadeToScreen();
     }

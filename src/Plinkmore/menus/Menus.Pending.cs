@@ -10,26 +10,18 @@ public partial class Menus
     public static string TutorialAllow = "";
     public static int TutorialState;
 
-    // Real-time multiplayer and rematch state touched by the mode change.
-    public static bool IsRematch;
+    // Real-time multiplayer state touched by the mode change.
     public static bool IsFriendMatch;
 
     /// <summary>Publisher mode (store links): captures the back key.</summary>
     public static bool PublisherMode;
     public static bool CaptureBackKey;
 
-    /// <summary>Leaves the live match (real-time multiplayer).</summary>
-    public void GameCenterDisconnect() { }
-
-    /// <summary>Resets the rematch state.</summary>
-    public void RematchReset() { }
-
     /// <summary>Button routers of the online screens and store links; they arrive with those screens.</summary>
     void MoreWasPressed(string Name) { }
     void LeaderboardsWasPressed(string Name) { }
     void LoginWasPressed(string Name) { }
     void FriendsWasPressed(string Name) { }
-    void RematchWasPressed(string Name) { }
 
     /// <summary>Starts the rating request of the store links ("Rate" popup, first button).</summary>
     public void RateApp() { }
@@ -43,7 +35,6 @@ public partial class Menus
         IsTutorial = false;
         TutorialAllow = "";
         TutorialState = 0;
-        IsRematch = false;
         IsFriendMatch = false;
         PublisherMode = false;
         CaptureBackKey = false;

@@ -6,9 +6,8 @@ using Plinkmore.Protocol;
 
 namespace Plinkmore;
 
-// Matchmaking and match reports: drawing the seed, accepting a match record, the action string and
-// the report. The search itself (the server call of "GameRetrieve.php") and the upload come with the
-// online issue.
+// Matchmaking: drawing the seed, accepting a match record and the action string. The search is in
+// Menus.Search.cs, the report in Menus.Reports.cs, the checks of a record in Menus.RecordChecks.cs.
 public partial class Menus
 {
     /// <summary>The three-character key drawn with every seed.</summary>
@@ -41,21 +40,29 @@ public partial class Menus
     public static int Advantage;
     /// <summary>The lowest mode a live opponent's proposal is raised to.</summary>
     public int MinimumModeForMultiplayerSync = 1;
+    /// <summary>Whether live matches collect <see cref="OnlinePlayers"/> (the live session's path) instead of exchanging records.</summary>
+    public bool NewMultiplayerSystem;
 
-    /// <summary>Live-opponent modes are kept at or below this.</summary>
-    const int MaxLiveMode = 999;
+    /// <summary>Live-opponent modes are kept to the galleries that exist: a peer's 999 has no gallery to load.</summary>
+    const int MaxLiveMode = ProtocolLimits.ModeCount;
 
     /// <summary>
     /// Accepts a match record ("head,,,,prefix[,,,,action string]") and starts the match: a recorded
     /// opponent replays the action string with the seed negated (the two players stand on mirrored
     /// sides); a record without an action string is a live opponent, and both sides keep the seed of
-    /// larger magnitude. A record that does not read (head fields that are not integers, a seed out
-    /// of range, a gun the catalogue does not have) starts nothing and reports a failed search.
+    /// larger magnitude. A record that fails any check (<see cref="TryReadMatchRecord"/>, the gun,
+    /// the suite asked for, a human's pace) starts nothing and reports a failed search.
     /// </summary>
     public void StartMatch(string Message)
     {
+        if (NewMultiplayerSystem && string.IsNullOrEmpty(Message) && OnlinePlayers.Count > 0)
+        {
+            StartWelcomeMatch();
+            return;
+        }
         if (!TryReadMatchRecord(Message, out var record, out var problem)
-            || !TryCheckGun(record, out problem))
+            || !TryCheckGun(record, out problem)
+            || !TryCheckRecordedPlay(record, out problem))
         {
             Log.Warning("Matchmaking: the match record cannot be used (" + problem + ")");
             MatchmakingFailed();
@@ -69,7 +76,7 @@ public partial class Menus
             IsSim = true;
             MatchActionOpp = record.Action;
             NextMode = record.Mode;
-            RandomSeed = -record.Seed;
+            RandomSeed = SignedInt.Negated(record.Seed);
         }
         else
         {
@@ -77,53 +84,13 @@ public partial class Menus
             int mine = Math.Clamp(NextMode, MinimumModeForMultiplayerSync, MaxLiveMode);
             int theirs = Math.Clamp(record.Mode, MinimumModeForMultiplayerSync, MaxLiveMode);
             NextMode = Math.Max(mine, theirs);
-            if (Math.Abs(RandomSeed) < Math.Abs(record.Seed)) RandomSeed = -record.Seed;
+            if (SignedInt.Magnitude(RandomSeed) < SignedInt.Magnitude(record.Seed)) RandomSeed = SignedInt.Negated(record.Seed);
             StopRoutine(nameof(RetainRandomSeed));
             StartRoutine(RetainRandomSeed(), nameof(RetainRandomSeed));
         }
         SceneObject.Notify("MatchPrefixOpponent", record.Prefix);
         SceneObject.Notify("BeginGame", NextMode);
         FoundOpponent = true;
-    }
-
-    /// <summary>A match record as the game reads it, before it touches the match context.</summary>
-    internal readonly record struct OpponentRecord(int Mode, int DatabaseId, string Name, int Seed, string[] Prefix, string? Action);
-
-    /// <summary>
-    /// Cuts a record into head, prefix and action string. Head fields after the fourth are ignored;
-    /// the action string is taken as it stands (a replay stops at its first bad entry).
-    /// </summary>
-    internal static bool TryReadMatchRecord(string? message, out OpponentRecord record, out string problem)
-    {
-        record = default;
-        problem = "";
-        if (string.IsNullOrEmpty(message)) { problem = "empty"; return false; }
-        var parts = message.Split(Separators.RecordPart);
-        if (parts.Length < 2) { problem = "no prefix"; return false; }
-        var head = parts[0].Split(Separators.HeadField);
-        if (head.Length < 4) { problem = "the head has fewer than four fields"; return false; }
-        if (!Validation.TryParseInt(head[0], out int mode) || !Validation.TryParseInt(head[1], out int id)
-            || !Validation.TryParseInt(head[3], out int seed))
-        { problem = "the head's mode, number or seed is not an integer"; return false; }
-        if (mode < 1) { problem = "mode " + mode; return false; }
-        if (seed == 0 || Math.Abs(seed) > RandomLimit) { problem = "seed " + seed; return false; }
-        if (!Validation.TryReadEscapedName(head[2], out var name)) { problem = "the name does not read"; return false; }
-        var prefix = parts[1].Split(Separators.PrefixField);
-        if (prefix.Length < 2 || !Validation.TryParseInt(prefix[0], out int gun) || !Validation.TryParseInt(prefix[1], out _))
-        { problem = "the prefix is not a gun number and a level"; return false; }
-        // Anything after a third part belongs to a record this game does not know; the action string is the third.
-        record = new OpponentRecord(mode, id, name, seed, prefix, parts.Length > 2 ? parts[2] : null);
-        return true;
-    }
-
-    /// <summary>An opponent prefix naming a gun outside the catalogue makes the record malformed.</summary>
-    static bool TryCheckGun(in OpponentRecord record, out string problem)
-    {
-        problem = "";
-        Validation.TryParseInt(record.Prefix[0], out int gun);
-        if ((uint)gun < (uint)Guns.AllGuns.Length) return true;
-        problem = "gun " + gun + " is not in the catalogue";
-        return false;
     }
 
     /// <summary>Keeps the negotiated seed and key for 10 seconds.</summary>
@@ -139,13 +106,6 @@ public partial class Menus
 
     /// <summary>Appends text to the player's action string.</summary>
     public static void AppendMatchAction(string TheData) => MatchAction += TheData;
-
-    /// <summary>Uploads the match just played. Minimal: builds the prefix, sends nothing yet.</summary>
-    public IEnumerator ReportYourSimData()
-    {
-        if (MatchAction.Length <= MinActionForReporting) yield break;
-        SceneObject.Notify("MatchPrefixGenerate");
-    }
 
     [ResetsStatics]
     static void ResetMatchmaking()

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Plinkmore.Platform;
+using Plinkmore.Platform.Storage;
 
 namespace Plinkmore;
 
@@ -48,6 +49,10 @@ public static partial class Saver
     static readonly HashSet<string> NotKeptAside = new(StringComparer.Ordinal);
     static bool saveFailureLogged;
     static bool backupHeldLogged;
+
+    /// <summary>Called at each step of a file write with the step's name and the file's name, so the
+    /// crash tests can stop a writer at an exact point: "temp-created", "temp-half", "temp-flushed", "renamed".</summary>
+    internal static Action<string, string>? WriteStep;
 
     static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
@@ -120,7 +125,7 @@ public static partial class Saver
         if (ShowDebug > 0 && result.Damage == Damage.Other) Log.Info("Error: " + result.Reason);
         bool kept = KeepAside(path, out string? aside);
         string where = aside is not null ? "kept as " + Path.GetFileName(aside)
-            : kept ? "it has gone" : "could not be kept aside, so it will not be written over";
+            : kept ? "it was removed before it could be kept" : "could not be kept aside, so it will not be written over";
         Log.Warning($"Save file {name} is damaged ({result.Reason}); {where}");
         if (StopOnDamagedFile && result.Damage is Damage.NotANumber or Damage.CheckMismatch)
         {
@@ -133,32 +138,15 @@ public static partial class Saver
     }
 
     /// <summary>The file's bytes; null with no reason when it does not exist, null with a reason
-    /// when it exists but cannot be read or is far too large to be a save.</summary>
+    /// when it exists but cannot be read, is far too large to be a save or is no file at all (a
+    /// folder, a pipe, a device: none of them is waited on or read past the cap).</summary>
     static byte[]? ReadBytes(string path, out string? unreadable)
     {
         unreadable = null;
-        try
-        {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            long length = stream.Length;
-            if (length > MaxFileBytes)
-            {
-                unreadable = $"{length} bytes is too large";
-                return null;
-            }
-            var bytes = new byte[length];
-            stream.ReadExactly(bytes);
-            return bytes;
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            unreadable = "unreadable: " + e.Message;
-            return null;
-        }
+        var outcome = SafeFile.TryReadAllBytes(path, MaxFileBytes, out var bytes, out var reason);
+        if (outcome == SafeFile.Outcome.Read) return bytes;
+        if (outcome != SafeFile.Outcome.Missing) unreadable = reason;
+        return null;
     }
 
     /// <summary>Decodes a file's bytes into a complete table, or says why it is not a good save.
@@ -216,22 +204,13 @@ public static partial class Saver
     /// could not be moved; <paramref name="aside"/> is null when the file had gone already.</summary>
     static bool KeepAside(string path, out string? aside)
     {
-        aside = null;
         try
         {
-            string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", Invariant);
-            string candidate = path + KeptAsideInfix + stamp;
-            for (int n = 2; File.Exists(candidate) || Directory.Exists(candidate); n++)
-                candidate = path + KeptAsideInfix + stamp + "-" + n.ToString(Invariant);
-            File.Move(path, candidate, overwrite: false);
-            aside = candidate;
-        }
-        catch (FileNotFoundException)
-        {
-            // gone already: nothing left to protect
+            aside = SafeFile.SetAside(path, KeptAsideInfix);
         }
         catch (Exception)
         {
+            aside = null;
             NotKeptAside.Add(path);
             return false;
         }
@@ -260,14 +239,13 @@ public static partial class Saver
             backupHeldLogged = true;
             return;
         }
-        if (NotKeptAside.Contains(path) && !KeepAside(path, out _)) return;
-
         try
         {
+            if (NotKeptAside.Contains(path) && !KeepAside(path, out _))
+                throw new IOException("a damaged file that could not be moved aside stands in its place");
             string text = BuildFileText(myData, out int entries, out int lineLength);
             int byteCount = Utf8.GetByteCount(text);
             if (byteCount > MaxFileBytes) throw new IOException($"the save would be {byteCount} bytes");
-            Directory.CreateDirectory(folder);
             WriteReplacing(path, Utf8.GetBytes(text));
             saverState = 1;
             saveFailureLogged = false;
@@ -275,8 +253,13 @@ public static partial class Saver
         }
         catch (Exception e)
         {
-            // Reported once per run of failures; the old file is untouched.
-            if (!saveFailureLogged) Log.Warning($"Could not write save file {name}: {e.Message}");
+            // Reported once per run of failures; the old file is untouched, the table stays as it
+            // is and unsaved, and the next save tries again.
+            if (!saveFailureLogged)
+            {
+                Log.Warning($"Could not write save file {name}: {e.Message}");
+                Menus.ReportSaveFailure();
+            }
             saveFailureLogged = true;
         }
     }
@@ -339,12 +322,23 @@ public static partial class Saver
         string temp = path + TempSuffix;
         try
         {
+            string name = Path.GetFileName(path);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096))
             {
-                stream.Write(bytes);
+                WriteStep?.Invoke("temp-created", name);
+                int half = bytes.Length / 2;
+                stream.Write(bytes, 0, half);
+                if (WriteStep != null)
+                {
+                    stream.Flush(); // the half is in the file when a test stops the writer here
+                    WriteStep("temp-half", name);
+                }
+                stream.Write(bytes, half, bytes.Length - half);
                 stream.Flush(flushToDisk: true);
             }
+            WriteStep?.Invoke("temp-flushed", name);
             File.Move(temp, path, overwrite: true);
+            WriteStep?.Invoke("renamed", name);
         }
         catch
         {

@@ -131,5 +131,6 @@ public static partial class Saver
         NotKeptAside.Clear();
         saveFailureLogged = false;
         backupHeldLogged = false;
+        WriteStep = null;
     }
 }

@@ -1,3 +1,5 @@
+using Plinkmore.Protocol;
+
 namespace Plinkmore;
 
 /// <summary>
@@ -80,29 +82,12 @@ public static class App
         IsPortrait = false;
         TrailerThumbnail = "";
         TrailerYoutube = "";
-        Leaderboards = new[]
+        Leaderboards = new LeaderboardClass[BoardCatalogue.All.Count];
+        for (int i = 0; i < Leaderboards.Length; i++)
         {
-            Board("Total Wins", "totalWins"),
-            Board("Career Gold", "careerCoins"),
-            Board("Rank", "level"),
-            Board("Friends", "friends"),
-            Board("Ceramic", "mode0"),
-            Board("Dice", "mode1"),
-            Board("Cobbler", "mode2"),
-            Board("Silhouette", "mode3"),
-            Board("Bulbs", "mode4"),
-            Board("Anvil", "mode5"),
-            Board("Robot", "mode6"),
-            Board("Stoplight", "mode7"),
-            Board("Balloon", "mode8"),
-            Board("Race", "mode9", invisible: true),
-            Board("UFO", "mode10"),
-            Board("Fireworks", "mode11"),
-            Board("Tire", "mode12", invisible: true),
-            Board("Mole", "mode13"),
-            Board("Slot", "mode14"),
-            Board("Oyster", "mode15"),
-        };
+            var b = BoardCatalogue.All[i];
+            Leaderboards[i] = Board(b.Name, b.Key, b.Invisible);
+        }
         Achievements = new[]
         {
             new AchievementClass("Baby Steps", "Play a match", "playAMatch", "", 5, 0, false),
@@ -133,6 +118,10 @@ public static class App
     static void ResetApp()
     {
         Name = BundleID = SystemName = MultiplayerName = PushName = "";
+        AppleID = WindowsStoreBundleID = WindowsPhoneBundleID = TrailerThumbnail = TrailerYoutube = "";
+        AdGoogleID = AdGoogleInterstitialID = AdGoogleRewardedID = AdGoogleHouseID = "";
+        AdAmazonID = AdAmazonInterstitialID = AdAmazonRewardedID = AdAmazonHouseID = "";
+        AdiOSID = AdiOSInterstitialID = AdiOSRewardedID = AdiOSHouseID = "";
         BuildTables();
     }
 }

@@ -44,6 +44,11 @@ public sealed class SlotMachineProgram : Component
     public int SlotChance;
 
     Routine? _luck, _winBoard, _colors;
+    /// <summary>
+    /// The reels' time-outs, seeded by each spin's seed: both players' machines (and a replay of
+    /// either) stop their reels at the same moments, whatever the engine's generator has drawn.
+    /// </summary>
+    readonly Platform.Time.GameRandom _spinRandom = new();
 
     protected override void Start() => FindParts();
 
@@ -90,6 +95,7 @@ public sealed class SlotMachineProgram : Component
         Iterations = 0;
         _flow1?.SetSpeed(startSpeed); _flow2?.SetSpeed(startSpeed); _flow3?.SetSpeed(startSpeed);
         Seed = TheSeed;
+        _spinRandom.Seed(BitConverter.SingleToInt32Bits(TheSeed));
         _luck = StartRoutine(Luck(), "Luck");
         SlotChance = World!.CosmeticRandom.Range(0, 3);
         if (lever != null) RestartRoutine("PullLever");
@@ -165,7 +171,7 @@ public sealed class SlotMachineProgram : Component
             if (stop) yield return new WaitSeconds(0.4f);
             else
             {
-                double until = World!.Time.Time + World.Random.Range(minSpinSeconds, maxSpinSeconds);
+                double until = World!.Time.Time + _spinRandom.Range(minSpinSeconds, maxSpinSeconds);
                 while (!stop && World!.Time.Time < until) yield return null;
             }
             stop = false;

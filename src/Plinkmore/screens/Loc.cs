@@ -7,7 +7,8 @@ namespace Plinkmore;
 /// <summary>
 /// Localised texts. One file per language in the game's resources, read line by line: a line split
 /// at its double quotes into at least four pieces is an entry, the second piece its key and the
-/// fourth its text ("Key" = "Text";). Keys compare without regard to case. A missing key shows the key.
+/// fourth its text ("Key" = "Text";). Keys compare without regard to case. A key the language lacks,
+/// or every key when its file cannot be read, shows the English text; a key English lacks too shows the key.
 /// </summary>
 public static partial class Loc
 {
@@ -15,7 +16,23 @@ public static partial class Loc
     public static Dictionary<string, string> LocalizationDictionary = new(StringComparer.Ordinal);
     public static bool ShowWarnings;
 
-    /// <summary>Loads the file of <see cref="Settings.Language"/>; keeps the table when there is none.</summary>
+    /// <summary>The English texts, read once: what every other language falls back to.</summary>
+    static Dictionary<string, string>? s_english;
+
+    const string EnglishFile = "Localization/English/English";
+
+    static Dictionary<string, string> English
+    {
+        get
+        {
+            if (s_english != null) return s_english;
+            ResourceStore.AddAssembly(typeof(Loc).Assembly);
+            var text = ResourceStore.LoadText(EnglishFile);
+            return s_english = text == null ? new(StringComparer.Ordinal) : Parse(text, EnglishFile);
+        }
+    }
+
+    /// <summary>Loads the file of <see cref="Settings.Language"/>; English when it is missing or holds no entry.</summary>
     public static void LoadResource()
     {
         ResourceStore.AddAssembly(typeof(Loc).Assembly);
@@ -24,6 +41,7 @@ public static partial class Loc
         if (text == null)
         {
             Log.Error("Missing localization file!");
+            UseEnglish(Settings.Language);
             return;
         }
         LoadLanguage(text, folder + Settings.Language);
@@ -36,15 +54,34 @@ public static partial class Loc
         if (text == null)
         {
             Log.Error("Missing localization file at " + value + ". Did you mean to use the no-argument version of LoadResource()?");
+            UseEnglish(value);
             return;
         }
         LoadLanguage(text, value);
     }
 
+    static void UseEnglish(string language)
+    {
+        LocalizationDictionary = new(English, StringComparer.Ordinal);
+        Log.Warning("The texts of " + language + " could not be read; the game shows English.");
+    }
+
     public static void LoadLanguage(string asset) => LoadLanguage(asset, "(text)");
 
-    /// <summary>Replaces the table with the entries of one file; a duplicate key keeps its first text.</summary>
+    /// <summary>Replaces the table with the entries of one file; a duplicate key keeps its first text.
+    /// A text that holds no entry at all (not a language file) gives the English table.</summary>
     public static void LoadLanguage(string asset, string fileName)
+    {
+        var table = Parse(asset, fileName);
+        if (table.Count == 0 && fileName != EnglishFile)
+        {
+            UseEnglish(fileName);
+            return;
+        }
+        LocalizationDictionary = table;
+    }
+
+    static Dictionary<string, string> Parse(string asset, string fileName)
     {
         var table = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var raw in asset.Split('\n'))
@@ -62,14 +99,16 @@ public static partial class Loc
             }
             table.Add(lower, pieces[3]);
         }
-        LocalizationDictionary = table;
+        return table;
     }
 
-    /// <summary>The text for key, or the key itself (case as given) when it is missing.</summary>
+    /// <summary>The text for key, else its English text, else the key itself (case as given).</summary>
     public static string L(string key)
     {
         if (key == null) return "";
-        if (LocalizationDictionary.TryGetValue(key.ToLowerInvariant(), out var text)) return text;
+        var lower = key.ToLowerInvariant();
+        if (LocalizationDictionary.TryGetValue(lower, out var text)) return text;
+        if (English.TryGetValue(lower, out text)) return text;
         if (ShowWarnings) Log.Warning("Couldn't find key " + key + " in language dictionary");
         return key;
     }
@@ -104,5 +143,6 @@ public static partial class Loc
     {
         LocalizationDictionary = new(StringComparer.Ordinal);
         ShowWarnings = false;
+        s_english = null;
     }
 }

@@ -3,7 +3,7 @@ using Plinkmore.Platform.Scene;
 
 namespace Plinkmore;
 
-// Calls from the screens into parts of the game that are not built yet (matchmaking, live matches,
+// Calls from the screens into parts of the game that are not built yet (live matches,
 // boards, prizes, sharing, the rewarded video, the login screen), by their own names, with minimal
 // bodies. A button that leads into one of them says so in a popup rather than doing nothing. Each
 // body goes when the part that owns it lands.
@@ -19,14 +19,6 @@ public partial class Menus
     /// <summary>Tells the player that this part of the game is not available yet.</summary>
     public void NotAvailable() => Popup(Loc.L("NotAvailableHead"), Loc.L("NotAvailable"));
 
-    /// <summary>Matchmaking (the server's match search): not available in this build.</summary>
-    public void FindMatch(int Mode) => NotAvailable();
-
-    /// <summary>Inviting a friend to a live match: not available in this build.</summary>
-    public void GameCenterInviteFriend(int Mode) => NotAvailable();
-
-    /// <summary>Whether live matches against a friend can be played; not in this build.</summary>
-    public static bool RealtimeMultiplayer() => false;
 
     /// <summary>The platform's leaderboard screens: not available in this build.</summary>
     public void ShowLeaderboards() => NotAvailable();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Plinkmore.Platform;
 using Plinkmore.Platform.Scene;
+using Plinkmore.Platform.Storage;
 
 namespace Plinkmore;
 
@@ -45,13 +46,7 @@ public partial class Settings
         }
         if (!Saver.isOpen()) Saver.Open();
 
-        var stored = Saver.Get("StoredDeviceID");
-        if (!string.IsNullOrEmpty(stored)) DeviceID = stored;
-        else
-        {
-            DeviceID = CleanDeviceId(DeviceIdentifier());
-            Saver.Set("StoredDeviceID", DeviceID);
-        }
+        DeviceID = InstallationId();
 
         float dpi = world?.Screen.Dpi ?? 0f;
         DPI = dpi > 0 ? dpi : 163f;
@@ -62,11 +57,24 @@ public partial class Settings
         BackupTime = (float)(world?.Time.UnscaledTime ?? 0);
     }
 
+    /// <summary>The device preference that keeps the installation's identifier.</summary>
+    public const string DeviceIdKey = "DeviceID";
+
     /// <summary>
-    /// The desktop has no device identifier the game may read, so each installation makes its own
-    /// random one on first start; it is stored and used from then on.
+    /// The desktop has no device identifier the game may read, and nothing about the machine is
+    /// used: each installation makes a random one on first start and keeps it in the device
+    /// preferences. One kept in an older save is taken over, so the player stays the same player.
     /// </summary>
-    static string DeviceIdentifier() => Guid.NewGuid().ToString("N");
+    static string InstallationId()
+    {
+        var prefs = PreferenceStore.Default;
+        var kept = prefs.GetString(DeviceIdKey);
+        if (Protocol.Validation.IsDeviceId(kept)) return kept;
+        var older = CleanDeviceId(Saver.Get("StoredDeviceID"));
+        var id = Protocol.Validation.IsDeviceId(older) ? older : Guid.NewGuid().ToString("N");
+        prefs.SetString(DeviceIdKey, id);
+        return id;
+    }
 
     /// <summary>Keeps letters, digits, underscores and dots.</summary>
     public static string CleanDeviceId(string id)

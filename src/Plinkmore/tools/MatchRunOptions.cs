@@ -1,4 +1,5 @@
 using System.Globalization;
+using Plinkmore.Protocol;
 
 namespace Plinkmore.Tools;
 
@@ -10,7 +11,45 @@ namespace Plinkmore.Tools;
 public sealed class MatchRunOptions
 {
     public const string Usage =
-        "--mode M [--seed S] [--bot] [--bot-skill 1-5] [--gun G] [--level L] [--opponent FILE] [--random-seed R] [--report FILE]";
+        "--mode M [--seed S] [--bot] [--bot-skill 1-5] [--gun G] [--level L] [--opponent FILE | --compete] [--server URL] [--random-seed R] [--report FILE] [--fps N | --fps-wander LO-HI] [--live [--rematches N] [--pace X]]";
+
+    /// <summary>The frame rates a headless run can play a device at.</summary>
+    public const int MinFrameRate = 1, MaxFrameRate = 1000;
+
+    int _frameRate = 60;
+    (int low, int high)? _frameWander;
+
+    /// <summary>
+    /// The frame rate of the device the headless run plays (default 60: one gameplay tick a frame).
+    /// At other rates each frame runs the ticks its length makes due, as a window would.
+    /// </summary>
+    public int FrameRate
+    {
+        get => _frameRate;
+        set
+        {
+            if (value < MinFrameRate || value > MaxFrameRate) throw new ArgumentOutOfRangeException(nameof(value), value, $"a frame rate is {MinFrameRate} to {MaxFrameRate}");
+            _frameRate = value;
+        }
+    }
+
+    /// <summary>
+    /// When set, each frame's rate is drawn anew between these two (frames per second,
+    /// drawn uniformly) from a generator seeded by <see cref="RandomSeed"/>; it replaces <see cref="FrameRate"/>.
+    /// </summary>
+    public (int low, int high)? FrameWander
+    {
+        get => _frameWander;
+        set
+        {
+            if (value is (int lo, int hi) && (lo < MinFrameRate || hi > MaxFrameRate || lo > hi))
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"a wander is LO-HI with {MinFrameRate} <= LO <= HI <= {MaxFrameRate}");
+            _frameWander = value;
+        }
+    }
+
+    /// <summary>Whether frames are other than one 60 Hz tick each.</summary>
+    public bool HasOwnFrameClock => _frameWander != null || _frameRate != 60;
 
     /// <summary>The mode to load: negative for practice, positive against the opponent of <see cref="OpponentFile"/>.</summary>
     public int Mode { get; private set; }
@@ -30,19 +69,34 @@ public sealed class MatchRunOptions
     public int? RandomSeed { get; private set; }
     /// <summary>Where the JSON report is written at game over.</summary>
     public string? ReportFile { get; private set; }
+    /// <summary>Find the opponent through the server, as the compete button does (a positive mode).</summary>
+    public bool Compete { get; private set; }
+    /// <summary>The server's base address: the search goes there, and the match is reported there. Null: no server at all.</summary>
+    public string? Server { get; set; }
+    /// <summary>Quick-match a live opponent in <see cref="Mode"/> through the relay of <see cref="Server"/>.</summary>
+    public bool Live { get; private set; }
+    /// <summary>Live rematches played after the first match.</summary>
+    public int Rematches { get; private set; }
+    /// <summary>A live headless run keeps game time at this many times real time, the same on both sides.</summary>
+    public double Pace { get; private set; } = 1;
+
     /// <summary>The opponent's match record itself, for runs made in code (instead of <see cref="OpponentFile"/>).</summary>
     public string? OpponentRecord { get; private set; }
 
     /// <summary>A practice match of mode <paramref name="mode"/> (1 to 16), for runs made in code.</summary>
     public static MatchRunOptions Practice(int mode, int? seed, bool bot, int? randomSeed, string? reportFile = null,
         int botSkill = MatchBot.DefaultSkill, int? gun = null, int? level = null) =>
-        new() { Mode = -Math.Abs(mode), Seed = seed, Bot = bot, RandomSeed = randomSeed, ReportFile = reportFile, BotSkill = botSkill, Gun = gun, Level = level };
+        new() { Mode = -SignedInt.Magnitude(mode), Seed = seed, Bot = bot, RandomSeed = randomSeed, ReportFile = reportFile, BotSkill = botSkill, Gun = gun, Level = level };
 
     /// <summary>A match against the recorded opponent of <paramref name="record"/>, for runs made in code.</summary>
     public static MatchRunOptions Against(int mode, string record, bool bot, int? randomSeed, string? reportFile = null) =>
-        new() { Mode = Math.Abs(mode), OpponentRecord = record, Bot = bot, RandomSeed = randomSeed, ReportFile = reportFile };
+        new() { Mode = SignedInt.Magnitude(mode), OpponentRecord = record, Bot = bot, RandomSeed = randomSeed, ReportFile = reportFile };
 
-    static readonly string[] s_names = { "--mode", "--seed", "--bot", "--opponent", "--random-seed", "--report", "--bot-skill", "--gun", "--level" };
+    /// <summary>A match of mode <paramref name="mode"/> against an opponent the server finds, for runs made in code.</summary>
+    public static MatchRunOptions Competing(int mode, string server, bool bot, int? randomSeed, string? reportFile = null) =>
+        new() { Mode = SignedInt.Magnitude(mode), Compete = true, Server = server, Bot = bot, RandomSeed = randomSeed, ReportFile = reportFile };
+
+    static readonly string[] s_names = { "--mode", "--seed", "--bot", "--opponent", "--compete", "--random-seed", "--report", "--bot-skill", "--gun", "--level", "--fps", "--fps-wander", "--live", "--rematches", "--pace" };
 
     /// <summary>Whether the command line asks for a directly played match at all.</summary>
     public static bool IsRequested(IReadOnlyList<string> args)
@@ -62,7 +116,7 @@ public sealed class MatchRunOptions
         var o = new MatchRunOptions();
         rest = new List<string>();
         error = null;
-        bool modeGiven = false;
+        bool modeGiven = false, fpsGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -82,7 +136,7 @@ public sealed class MatchRunOptions
             switch (a)
             {
                 case "--mode":
-                    if (!TryInt(Value(), out int mode) || mode == 0 || Math.Abs(mode) > ProtocolModes)
+                    if (!TryInt(Value(), out int mode) || mode == 0 || mode < -ProtocolModes || mode > ProtocolModes)
                     { error = $"--mode needs a mode from 1 to {ProtocolModes} (negative for practice)"; return null; }
                     o.Mode = mode;
                     modeGiven = true;
@@ -95,6 +149,20 @@ public sealed class MatchRunOptions
                 case "--random-seed":
                     if (!TryInt(Value(), out int r)) { error = "--random-seed needs an integer"; return null; }
                     o.RandomSeed = r;
+                    break;
+                case "--fps":
+                    if (!TryInt(Value(), out int fps) || fps < MinFrameRate || fps > MaxFrameRate)
+                    { error = $"--fps needs a frame rate from {MinFrameRate} to {MaxFrameRate}"; return null; }
+                    if (fpsGiven) { error = "--fps and --fps-wander go one at a time"; return null; }
+                    o.FrameRate = fps;
+                    fpsGiven = true;
+                    break;
+                case "--fps-wander":
+                    if (!TryRange(Value(), out var wander))
+                    { error = $"--fps-wander needs LO-HI, two frame rates from {MinFrameRate} to {MaxFrameRate} with LO <= HI"; return null; }
+                    if (fpsGiven) { error = "--fps and --fps-wander go one at a time"; return null; }
+                    o.FrameWander = wander;
+                    fpsGiven = true;
                     break;
                 case "--bot":
                     if (inline != null) { error = "--bot takes no value"; return null; }
@@ -119,6 +187,23 @@ public sealed class MatchRunOptions
                     o.OpponentFile = Value();
                     if (string.IsNullOrWhiteSpace(o.OpponentFile)) { error = "--opponent needs a file holding a match record"; return null; }
                     break;
+                case "--compete":
+                    if (inline != null) { error = "--compete takes no value"; return null; }
+                    o.Compete = true;
+                    break;
+                case "--live":
+                    if (inline != null) { error = "--live takes no value"; return null; }
+                    o.Live = true;
+                    break;
+                case "--rematches":
+                    if (!TryInt(Value(), out int rematches) || rematches is < 0 or > 20) { error = "--rematches needs a number from 0 to 20"; return null; }
+                    o.Rematches = rematches;
+                    break;
+                case "--pace":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out double pace) || !(pace is >= 0.25 and <= 8))
+                    { error = "--pace needs a factor from 0.25 to 8"; return null; }
+                    o.Pace = pace;
+                    break;
                 case "--report":
                     o.ReportFile = Value();
                     if (string.IsNullOrWhiteSpace(o.ReportFile)) { error = "--report needs a file name"; return null; }
@@ -129,7 +214,16 @@ public sealed class MatchRunOptions
             }
         }
         if (!modeGiven) { error = "--mode is needed to play a match directly"; return null; }
-        if (o.Mode > 0 && o.OpponentFile == null) { error = $"mode {o.Mode} is played against an opponent: give --opponent FILE (or a negative mode for practice)"; return null; }
+        if (o.Live)
+        {
+            if (o.Mode < 0 || o.OpponentFile != null || o.Compete || o.Seed != null)
+            { error = "--live plays a positive mode against a live opponent: no --opponent, --compete or --seed"; return null; }
+            return o;
+        }
+        if (o.Rematches != 0 || o.Pace != 1) { error = "--rematches and --pace go with --live"; return null; }
+        if (o.Compete && o.OpponentFile != null) { error = "--compete finds the opponent through the server; --opponent gives one: choose one"; return null; }
+        if (o.Compete && o.Mode < 0) { error = "--compete goes with a positive mode; a negative mode is practice"; return null; }
+        if (o.Mode > 0 && o.OpponentFile == null && !o.Compete) { error = $"mode {o.Mode} is played against an opponent: give --opponent FILE or --compete (or a negative mode for practice)"; return null; }
         if (o.Mode < 0 && o.OpponentFile != null) { error = "--opponent goes with a positive mode; a negative mode is practice"; return null; }
         if (o.BotSkill != MatchBot.DefaultSkill && !o.Bot) { error = "--bot-skill goes with --bot"; return null; }
         if (o.Mode > 0 && o.Seed != null) { error = "--seed is for practice; against an opponent the record brings the seed"; return null; }
@@ -138,6 +232,20 @@ public sealed class MatchRunOptions
 
     const int ProtocolModes = Protocol.ProtocolLimits.ModeCount;
     const int MaxLevel = 100;
+
+    /// <summary>"LO-HI" as two frame rates in range, LO not above HI.</summary>
+    static bool TryRange(string? text, out (int low, int high) range)
+    {
+        range = default;
+        if (text == null) return false;
+        int dash = text.IndexOf('-');
+        if (dash <= 0 || dash == text.Length - 1) return false;
+        if (!int.TryParse(text.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out int lo)) return false;
+        if (!int.TryParse(text.AsSpan(dash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int hi)) return false;
+        if (lo < MinFrameRate || hi > MaxFrameRate || lo > hi) return false;
+        range = (lo, hi);
+        return true;
+    }
 
     static bool TryInt(string? text, out int value) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);

@@ -202,6 +202,7 @@ public partial class Guns
         s_touchFrame = -1;
         s_touchWorld = null;
         s_flashing = false;
+        s_flashRememberedColor = default;
     }
 
     /// <summary>The held gun, or null when none is (or the index is outside the catalogue).</summary>
@@ -322,11 +323,34 @@ public partial class Guns
 
     // ---- equipping ----
 
+    /// <summary>The most barrels ("MuzzleFlash" children) of any gun in the catalogue: the most bullets one pull can fire.</summary>
+    public static int MostBarrels()
+    {
+        int most = 0;
+        foreach (var gun in AllGuns)
+        {
+            var t = gun?.Held?.Transform;
+            if (t == null) continue;
+            int n = 0;
+            for (int i = 0; i < t.ChildCount; i++)
+                if (t.GetChild(i).Name == "MuzzleFlash") n++;
+            most = Math.Max(most, n);
+        }
+        return most;
+    }
+
     /// <summary>Copies the gun's model in front of the camera; its "MuzzleFlash" children are its barrels.</summary>
     public static void Equip(int GunNumber)
     {
         CurrentGun = GunNumber;
         var gun = HeldGun;
+        // The magazine belongs to the gun: one left full by a bigger gun would hold more rounds
+        // than this one can (and the match's reload would only click over it).
+        if (gun != null && AmmoRemaining > gun.MaxAmmo)
+        {
+            AmmoRemaining = gun.MaxAmmo;
+            ShowAmmo();
+        }
         if (gun?.Held == null)
         {
             Log.Warning($"Gun {GunNumber} has no model to hold");

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Plinkmore.Platform;
+using Plinkmore.Platform.Maths;
 using Plinkmore.Platform.Physics;
 using Plinkmore.Platform.Rendering;
 using Plinkmore.Platform.Scene;
@@ -136,7 +137,7 @@ public partial class Guns
         // A rotation never set is all zeros; treating it as "no turn" keeps the first frame steady.
         if (a.LengthSquared() < 1e-6f || b.LengthSquared() < 1e-6f) return 0f;
         float dot = MathF.Min(MathF.Abs(Quaternion.Dot(a, b)), 1f);
-        return dot > 1f - 1e-6f ? 0f : 2f * MathF.Acos(dot) * (180f / MathF.PI);
+        return dot > 1f - 1e-6f ? 0f : 2f * GameMath.Acos(dot) * (180f / MathF.PI);
     }
 
     /// <summary>The signed shorter way from one angle to another, in -180..180 degrees.</summary>
@@ -184,6 +185,7 @@ public partial class Guns
             YourGunSource.PlayOneShot(gun?.Fire, GunVolume);
         }
         RestartRoutine("MuzzleFlashAction");
+        GunFeel.Shot(gun?.Recoil ?? 0f);
 
         var flashes = MuzzleFlash;
         if (flashes != null)
@@ -201,13 +203,17 @@ public partial class Guns
                 var cam = Transform;
                 var direction = cam.Forward + r1 * cam.Up + r2 * cam.Right;
                 ShootRay = new Ray(cam.Position, direction);
-                CastShot(ShootRay, 300f);
+                CastShot(ShootRay, ShotRange);
+                // The recording keeps the point to a tenth; the bullet flies along the ray the
+                // replay will fire, to the point as written, so both devices see the same hit.
+                var recorded = Protocol.ActionString.RecordedPoint(RayHit.Point);
+                CastRecordedShot(cam.Position, recorded);
 
                 StartRoutine(MoveBullet(bullet, trail, RayHit, true), nameof(MoveBullet));
-                SceneObject.Notify("GunsFired", RayHit.Point);
+                SceneObject.Notify("GunsFired", recorded);
                 // Only a live peer is told; a recording or a practice match has nobody to tell.
                 if (!Menus.IsSim && Menus.GameMode > 0)
-                    Menus.GameCenterSend("Camera", "OpponentFire", PointText(RayHit.Point), true);
+                    Menus.GameCenterSend("Camera", "OpponentFire", PointText(recorded), true);
                 AdvanceBullet();
                 RestartRoutine("GunBounce");
             }
@@ -216,12 +222,35 @@ public partial class Guns
         if (AmmoRemaining == 0) StartRoutine("ShowReloadHelp");
     }
 
+    /// <summary>How far a shot's ray reaches, the player's and the opponent's alike.</summary>
+    public const float ShotRange = 1000f;
+
+    /// <summary>
+    /// What a shot's ray meets: everything but flying debris. Chips and shards lie a little
+    /// differently on every device, so a shot they stopped on one device would fly on on another.
+    /// </summary>
+    public const int ShotLayers = Physics.DefaultRaycastLayers & ~(1 << Game.LayerDebris);
+
     /// <summary>Casts the shot's ray into <see cref="RayHit"/>; a miss ends <see cref="NoColliderTravelDist"/> along the ray.</summary>
     void CastShot(Ray ray, float range)
     {
-        if (!Physics.Raycast(ray.Origin, ray.Direction, out var hit, range, Physics.DefaultRaycastLayers))
+        if (!Physics.Raycast(ray.Origin, ray.Direction, out var hit, range, ShotLayers))
             hit = new RaycastHit { Point = ray.GetPoint(NoColliderTravelDist) };
         RayHit = hit;
+    }
+
+    /// <summary>
+    /// The cast of a recorded shot: from the shooter's standing point towards the point as the
+    /// action string holds it. The player's own shot and every replay of it (recorded or from a
+    /// live peer) make this very cast, so they meet the same target at the same spot.
+    /// </summary>
+    void CastRecordedShot(Vector3 from, Vector3 recordedPoint)
+    {
+        var direction = recordedPoint - from;
+        // A point on top of the shooter gives no direction: the shot goes straight ahead.
+        if (!(direction.LengthSquared() > 1e-12f)) direction = Vector3.UnitZ;
+        ShootRay = new Ray(from, direction);
+        CastShot(ShootRay, ShotRange);
     }
 
     /// <summary>The pooled bullet in turn, active at <paramref name="start"/> with a fresh trail.</summary>
@@ -343,6 +372,7 @@ public partial class Guns
         if (PointFontTracker) { text = PointFont1; shadow = PointFontShadow1; }
         else { text = PointFont2; shadow = PointFontShadow2; }
         PointFontTracker = !PointFontTracker;
+        GunFeel.Points(points, text, shadow);
 
         float gb = points < 0 ? 0.4f : 1f;
         string label = points.ToString(CultureInfo.InvariantCulture);

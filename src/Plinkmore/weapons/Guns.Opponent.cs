@@ -35,9 +35,7 @@ public partial class Guns
         LastOpponentFire = now;
 
         var bullet = TakeBullet(OpponentBulletPosition, out var trail);
-        var from = bullet != null ? bullet.Transform.Position : OpponentBulletPosition;
-        ShootRay = new Ray(from, target - from);
-        CastShot(ShootRay, 1000f);
+        CastRecordedShot(OpponentBulletPosition, target);
         StartRoutine(MoveBullet(bullet, trail, RayHit, false), nameof(MoveBullet));
         AdvanceBullet();
     }

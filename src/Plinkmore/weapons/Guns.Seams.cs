@@ -151,5 +151,6 @@ public partial class Guns
     {
         s_popupPanel = s_pauseButton = null;
         s_lookedUpIn = null;
+        s_touchPool.Clear();
     }
 }

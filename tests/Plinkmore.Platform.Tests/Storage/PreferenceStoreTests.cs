@@ -1,4 +1,5 @@
 using Plinkmore.Platform.Storage;
+using Plinkmore.Tests.Shared;
 
 namespace Plinkmore.Platform.Tests.Storage;
 
@@ -63,6 +64,26 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("false", new PreferenceStore(FilePath).GetString("UseGyro"));
     }
 
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    [InlineData("zero")]
+    [InlineData("null")]
+    [InlineData("huge")]
+    public void Whatever_stands_in_place_of_the_file_gives_defaults_and_is_set_aside(string kind)
+    {
+        OddFiles.Plant(FilePath, kind);
+        var lines = new List<string>();
+        using (Log.Capture((_, m) => { if (m.Contains(_dir)) lock (lines) lines.Add(m); }))
+        {
+            var p = OddFiles.WithoutHanging(() => new PreferenceStore(FilePath));
+            Assert.Equal("", p.GetString("UseGyro"));
+            p.SetString("UseGyro", "false");
+        }
+        Assert.Single(lines);
+        Assert.Equal("false", new PreferenceStore(FilePath).GetString("UseGyro"));
+    }
+
     [Fact]
     public void A_write_interrupted_before_the_rename_leaves_the_old_file()
     {
@@ -85,6 +106,24 @@ public sealed class PreferenceStoreTests : IDisposable
             p.SetString("UseVibration", "true");
         Assert.Equal("true", p.GetString("UseVibration"));
         Assert.False(p.Save());
+    }
+
+    [Fact]
+    public void A_removed_folder_is_reported_once_and_not_made_again()
+    {
+        var folder = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(folder);
+        var p = new PreferenceStore(Path.Combine(folder, PreferenceStore.FileName));
+        Directory.Delete(folder);
+        var lines = new List<string>();
+        using (Log.Capture((_, line) => lines.Add(line)))
+        {
+            p.SetInt("UseGyro", 1);
+            p.SetInt("UseGyro", 0);
+        }
+        Assert.False(Directory.Exists(folder));
+        Assert.Single(lines, l => l.StartsWith("Preferences could not be saved"));
+        Assert.Equal(0, p.GetInt("UseGyro", 5));
     }
 
     [Theory]

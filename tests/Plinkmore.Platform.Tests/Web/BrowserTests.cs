@@ -33,10 +33,19 @@ public class BrowserTests
     [Fact]
     public void The_address_goes_to_the_opener_as_one_argument_without_a_shell()
     {
-        if (OperatingSystem.IsWindows()) return;
-        var psi = Browser.StartInfo("https://x.org/a b;rm -rf ~&$(id)");
+        const string address = "https://x.org/a b;rm -rf ~&$(id)";
+        var psi = Browser.StartInfo(address);
+        if (OperatingSystem.IsWindows())
+        {
+            // Windows hands the whole address to its registered handler: no command line is built.
+            Assert.True(psi.UseShellExecute);
+            Assert.Equal(address, psi.FileName);
+            Assert.Empty(psi.ArgumentList);
+            Assert.Equal("", psi.Arguments);
+            return;
+        }
         Assert.False(psi.UseShellExecute);
-        Assert.Equal("https://x.org/a b;rm -rf ~&$(id)", Assert.Single(psi.ArgumentList));
+        Assert.Equal(address, Assert.Single(psi.ArgumentList));
         Assert.Equal(OperatingSystem.IsMacOS() ? "open" : "xdg-open", psi.FileName);
     }
 }

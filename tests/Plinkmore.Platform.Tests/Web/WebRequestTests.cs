@@ -105,25 +105,37 @@ public class WebRequestTests
     [Fact]
     public void A_routine_polls_the_request_once_per_frame_until_it_is_done()
     {
-        using var server = new LoopbackServer { Answer = _ => (200, "a:b") };
+        // The answer waits for the test, so the frames run while the request is surely pending.
+        using var answer = new ManualResetEventSlim();
+        using var server = new LoopbackServer { Answer = _ => { answer.Wait(TimeSpan.FromSeconds(30)); return (200, "a:b"); } };
         var host = new HeadlessHost();
         var o = new SceneObject("Menus");
         var holder = o.AddComponent<Holder>();
+        WebRequest? request = null;
         string? got = null;
+        int polls = 0;
         IEnumerator<object?> Call()
         {
-            var r = WebRequest.Get(server.Base + "/System/claiming.php");
-            while (!r.IsDone) yield return null;
-            got = r.Error ?? r.Text;
+            request = WebRequest.Get(server.Base + "/System/claiming.php");
+            while (!request.IsDone)
+            {
+                polls++;
+                yield return null;
+            }
+            got = request.Error ?? request.Text;
         }
         holder.StartRoutine(Call());
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (got == null && DateTime.UtcNow < until)
-        {
-            host.RunFrame();
-            Thread.Sleep(1);
-        }
+        host.RunFrame();
+        int first = polls;
+        for (int k = 0; k < 5; k++) host.RunFrame();
+        Assert.Equal(first + 5, polls);
+        Assert.Null(got);
+
+        answer.Set();
+        Assert.True(request!.Completion.Wait(TimeSpan.FromSeconds(10)), "no reply");
+        host.RunFrame();
         Assert.Equal("a:b", got);
+        Assert.Equal(first + 5, polls);
     }
 
     sealed class Holder : Component { }

@@ -15,7 +15,7 @@ public class GalleryContentTests
 
     static Game Built()
     {
-        var rig = new GalleryRig(-7, 0);
+        using var rig = new GalleryRig(-7, 0);
         GalleryContent.Build(rig.Game);
         return rig.Game;
     }

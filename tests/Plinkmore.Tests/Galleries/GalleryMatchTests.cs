@@ -47,32 +47,22 @@ public class GalleryMatchTests
         Assert.Empty(s.Errors);
     }
 
-    /// <summary>A seed whose first spin, stopped by one shot per reel, lands three equal pictures (or not).</summary>
-    static (int seed, int icon) FindSpin(bool jackpot)
-    {
-        for (int s = 1; s < 1000; s++)
-        {
-            float spin = TargetSequence.SlotSeed(s, 1);
-            int a = TargetSequence.SlotIcon(spin, 0, GalleryTextures.SlotIconCount);
-            int b = TargetSequence.SlotIcon(spin, 1, GalleryTextures.SlotIconCount);
-            int c = TargetSequence.SlotIcon(spin, 2, GalleryTextures.SlotIconCount);
-            bool same = a == b && b == c;
-            if (jackpot ? same && a <= 2 : !same) return (s, a);
-        }
-        throw new InvalidOperationException("no such seed");
-    }
-
+    // The first spin of seed s is cos(13.5 s + 8.5); reel k stops on floor(|sin(spin (14.5 + k/2))| x 6 x 0.99).
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Four_shots_play_the_slot_machine_and_a_jackpot_pays_its_gold_bars(bool jackpot)
+    [InlineData(1, 5, 3, 1, 0)]     // spin -1.0000: 5.55, 3.87, 1.23, no three alike
+    [InlineData(26, 0, 0, 0, 1)]    // spin 0.2108: 0.51, 0.12, 0.74, three of the first picture pay one bar
+    [InlineData(70, 2, 2, 2, 3)]    // spin 0.0266: 2.24, 2.31, 2.38, three of the third pay three
+    public void Four_shots_play_the_slot_machine_and_a_jackpot_pays_its_gold_bars(int seed, int reel1, int reel2, int reel3, int paid)
     {
-        var (seed, icon) = FindSpin(jackpot);
+        bool jackpot = paid > 0;
         using var s = Scene(-seed);
         s.StartMatch(-15);
         var machine = Game.Instance!.SlotMachine!;
         var program = machine.GetComponent<SlotMachineProgram>()!;
         var hitLeft = machine.Transform.Find("HitLeft")!.SceneObject;
+        // Practice keeps the owner test: the other side's machine front does nothing.
+        s.Hit(machine.Transform.Find("HitRight")!.SceneObject);
+        Assert.Equal(0, Game.SlotMachineState);
         var states = new List<int>();
         for (int shot = 0; shot < 4; shot++)
         {
@@ -83,17 +73,17 @@ public class GalleryMatchTests
         }
         Assert.Equal(new[] { 1, 2, 3, 0 }, states);
         Assert.False(program.machineRuns);
-        float spin = TargetSequence.SlotSeed(seed, 1);
+        int[] reels = [reel1, reel2, reel3];
         for (int reel = 1; reel <= 3; reel++)
-            Assert.Equal(GalleryTextures.SlotIcon(TargetSequence.SlotIcon(spin, reel - 1, GalleryTextures.SlotIconCount)), program.ReelPicture(reel));
+            Assert.Equal(GalleryTextures.SlotIcon(reels[reel - 1]), program.ReelPicture(reel));
 
         s.Host.RunSeconds(1.5);
         var bars = Game.GoldBars.Where(b => b != null && b.ActiveSelf).Select(b => b!).ToList();
-        Assert.Equal(jackpot ? icon + 1 : 0, bars.Count);
+        Assert.Equal(paid, bars.Count);
         if (!jackpot) return;
         // They drop from the chute at x = 300 + i − n/2 and land on the deck under physics.
         var xs = bars.Select(b => MathF.Round(b.Transform.Position.X)).OrderBy(x => x).ToArray();
-        Assert.Equal(Enumerable.Range(0, icon + 1).Select(i => (float)(300 + i - (icon + 1) / 2)), xs);
+        Assert.Equal(Enumerable.Range(0, paid).Select(i => (float)(300 + i - paid / 2)), xs);
         s.Host.RunSeconds(4);
         foreach (var bar in bars)
         {
@@ -125,6 +115,39 @@ public class GalleryMatchTests
         return gold;
     }
 
+    [Theory]
+    [InlineData(1, -7)]
+    [InlineData(1, 7)]
+    [InlineData(8, -7)]
+    [InlineData(15, 7)]
+    public void The_closing_entry_of_a_recording_points_at_nothing(int mode, int seed)
+    {
+        using var s = Scene(seed);
+        s.StartMatch(-mode);
+        // Straight up from where the player stands, as a full-length recording's last entry reads.
+        var from = s.Main.Transform.Position;
+        Assert.True(Physics.Raycast(from, Vector3.UnitZ, out _, Plinkmore.Guns.ShotRange, Plinkmore.Guns.ShotLayers), "no gallery ahead");
+        Assert.False(Physics.Raycast(from, Vector3.UnitY, out var hit, Plinkmore.Guns.ShotRange, Plinkmore.Guns.ShotLayers),
+            $"it meets {hit.Collider?.SceneObject.Name}");
+    }
+
+    [Fact]
+    public void An_oyster_left_open_by_the_last_match_opens_again_in_the_next()
+    {
+        using var s = Scene(-7);
+        s.StartMatch(-16);
+        var oyster = Kids(Game.Instance!.Oysters!).First(o => o.Name == "Oyster");
+        s.Hit(oyster.Transform.Find("Shell")!.SceneObject);
+        s.Host.RunSeconds(1);
+        Assert.Equal("H", oyster.Name);
+        // The next match of the session starts while it is still open.
+        s.StartMatch(-16);
+        Assert.Equal("Oyster", oyster.Name);
+        s.Hit(oyster.Transform.Find("Shell")!.SceneObject);
+        Assert.Equal("H", oyster.Name);
+        Assert.Equal(1, Game.OysterIterations);
+    }
+
     [Fact]
     public void Oysters_hold_gold_by_the_mode_number_whatever_the_seed()
     {
@@ -144,6 +167,11 @@ public class GalleryMatchTests
         var start = die.Transform.Position;
         s.Host.RunSeconds(1);
         Assert.True(Vector3.Distance(start, die.Transform.Position) < 0.05f, "the die settles where it was set");
+        // The other side's set is the opponent's, even for a shot that reaches it.
+        var theirs = Game.InstantiatedTargets[1]!.Transform.GetChild(0).SceneObject;
+        var theirStart = theirs.Transform.Position;
+        s.Hit(Kids(theirs).First(f => f.Name == "1"), origin: s.Main.Transform.Position);
+        Assert.Equal(0, Game.ScoreYou);
         var face = Kids(die).First(f => f.Name == "1");
         s.Hit(face, origin: s.Main.Transform.Position);
         Assert.Equal(1, Game.ScoreYou);
@@ -154,6 +182,7 @@ public class GalleryMatchTests
         Assert.InRange(rest.Y, IndoorLayout.Floor + 0.85f, IndoorLayout.Floor + 1.4f);
         Assert.True(rest.Z > start.Z, "and away from the players");
         Assert.True(die.GetComponent<RigidBody>()!.Velocity.Length() < 0.3f);
+        Assert.True(Vector3.Distance(theirStart, theirs.Transform.Position) < 0.05f, "the opponent's die was kicked");
     }
 
     [Fact]

@@ -4,16 +4,19 @@ using Plinkmore.Platform.Scene;
 
 namespace Plinkmore.Tests.Galleries;
 
-/// <summary>A headless world with the main scene object and its Game, set to a seed and a mode.</summary>
-sealed class GalleryRig
+/// <summary>A headless world with the main scene object and its Game, set to a seed and a mode,
+/// saving into a fresh data folder of its own.</summary>
+sealed class GalleryRig : IDisposable
 {
     public readonly HeadlessHost Host;
     public readonly SceneObject Main;
     public readonly Game Game;
+    readonly TestDataFolder _data;
 
     public GalleryRig(int seed, int mode, float suiteCenter = 0f, float suiteOffset = 3.5f)
     {
         GameReset.ResetAll();
+        _data = new TestDataFolder("plinkmore-gallery-");
         Host = new HeadlessHost();
         Main = new SceneObject("Camera");
         Game = Main.AddComponent<Game>();
@@ -27,6 +30,13 @@ sealed class GalleryRig
         Plinkmore.Platform.Log.Sink = (_, _) => { };
         try { Host.RunFrame(); }
         finally { Plinkmore.Platform.Log.Sink = sink; }
+    }
+
+    public void Dispose()
+    {
+        GameReset.ResetAll();
+        if (World.Current == Host.World) World.Current = null;
+        _data.Dispose();
     }
 
     public double Time => Host.World.Clock.Time;

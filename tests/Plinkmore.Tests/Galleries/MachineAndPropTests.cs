@@ -35,22 +35,25 @@ public class MachineAndPropTests
         Assert.True(car.Transform.Position.Z > 25f);
     }
 
+    // The push is 0.6 x the height above the centre; it scores round(2 x push) and eases off by 1.5 a
+    // second, moving the tire up its ramp by 2.5 x push each second it lasts: a push of 0.3 lasts 11
+    // frames and moves it (0.275 + 0.25 + ... + 0.025) x 2.5 / 60 = 0.06875.
     [Theory]
-    [InlineData(0.5f, 1, true)]
-    [InlineData(0f, 0, false)]
-    [InlineData(-0.9f, -1, true)]
-    public void A_tire_shot_above_its_centre_scores_and_rolls(float above, int points, bool rolls)
+    [InlineData(0.5f, 1, 0.06875f, true)]
+    [InlineData(0f, 0, 0f, false)]
+    [InlineData(-0.9f, -1, 0f, true)]   // a low shot turns it back, but never off the foot of its ramp
+    public void A_tire_shot_above_its_centre_scores_and_rolls(float above, int points, float progress, bool turns)
     {
         using var s = Scene(-7);
         s.StartMatch(-13);
         var tire = Game.InstantiatedTargets[0]!;
+        var facing = tire.Transform.Rotation;
         Game.ScoreYou = 5;
         s.Hit(tire, tire.Transform.Position + new Vector3(0, above, 0));
         s.Host.RunSeconds(1);
         Assert.Equal(5 + points, Game.ScoreYou);
-        if (above > 0) Assert.True(Game.TireProgresses[0] > 0f);
-        else Assert.Equal(0f, Game.TireProgresses[0]); // a low shot never rolls it off the foot of its ramp
-        Assert.Equal(rolls && above > 0, Game.TireProgresses[0] > 0f);
+        Assert.Equal(progress, Game.TireProgresses[0], 0.0001f);
+        Assert.Equal(turns, tire.Transform.Rotation != facing);
     }
 
     [Fact]
@@ -112,6 +115,10 @@ public class MachineAndPropTests
         Assert.Equal(20 + 3 * 3 + 10, Game.ScoreYou);
 
         Assert.True(s.Host.RunUntil(() => mine.Transform.Position.Z <= 0.2f, 20), "the robot never reached the front");
+        // The view jolts, but the robot walks on as it does where it is the opponent's.
+        float front = mine.Transform.Position.Z;
+        s.Host.RunSeconds(0.1);
+        Assert.True(mine.Transform.Position.Z < front - 0.01f, "the jolt held the robot up");
         s.Host.RunSeconds(2);
         Assert.Equal(20 + 3 * 3 + 10 - 5, Game.ScoreYou);
         // the wreck has slid off towards the player's side and out behind the booths, costing nothing
@@ -120,9 +127,30 @@ public class MachineAndPropTests
     }
 
     [Fact]
+    public void A_replayed_opponents_robot_shot_down_leaves_towards_the_opponents_side()
+    {
+        using var s = Scene(-7);
+        Menus.IsSim = true;
+        s.StartMatch(7);
+        // The second pair's robot 3 walks the opponent's lane (right with a negative seed).
+        var theirs = Game.InstantiatedTargets[3]!;
+        Assert.True(s.Host.RunUntil(() => theirs.Transform.Position.Y == -5.3f, 15));
+        Assert.True(theirs.Transform.Position.X > 0f);
+        var head = theirs.Transform.Find("3")!.SceneObject;
+        for (int shots = 0; Game.RobotHealth[3] > 0f && shots < 10; shots++) s.Hit(head, you: false);
+        Assert.Equal(3 * 3 + 10, Game.ScoreOpp);
+        // The recording's player could hit it on its way out: so can its replay here.
+        s.Host.RunSeconds(1);
+        s.Hit(head, you: false);
+        Assert.Equal(3 * 3 + 10 + 3, Game.ScoreOpp);
+        s.Host.RunSeconds(3);
+        Assert.Equal(12f, theirs.Transform.Position.X, 0.06f);
+    }
+
+    [Fact]
     public void Ten_icons_and_seed_zero_make_a_jackpot_on_icon_zero()
     {
-        var rig = new GalleryRig(-7, -15, 300f, 4f);
+        using var rig = new GalleryRig(-7, -15, 300f, 4f);
         var machine = new SceneObject("Machine");
         var parts = new List<SceneObject>();
         foreach (var n in new[] { "roll_1", "roll_2", "roll_3", "speed_1", "speed_2", "speed_3", "button_1", "button_2", "button_3", "nr_1", "nr_2", "nr_3", "nr_4", "nr_board", "flashLight", "arrow_board", "slotM_back" })
@@ -173,6 +201,33 @@ public class MachineAndPropTests
     }
 
     [Fact]
+    public void The_reels_stop_by_themselves_at_moments_set_by_the_spin_not_by_the_engines_generator()
+    {
+        float seed = TargetSequence.SlotSeed(7, 1);
+        (double, double) Stops(int engineSeed)
+        {
+            using var s = Scene(-7);
+            s.StartMatch(-15);
+            s.World.Random.Seed(engineSeed);
+            var program = Game.Instance!.SlotMachine!.GetComponent<SlotMachineProgram>()!;
+            program.SceneObject.Notify("StartMachine", seed);
+            double start = s.World.Time.Time;
+            program.SceneObject.Notify("StopWheel");
+            double second = -1, third = -1;
+            s.Host.RunUntil(() =>
+            {
+                if (second < 0 && !program.running2) second = s.World.Time.Time - start;
+                if (third < 0 && !program.running3) third = s.World.Time.Time - start;
+                return third >= 0;
+            }, 12);
+            return (second, third);
+        }
+        var a = Stops(1);
+        Assert.True(a.Item1 > 0.4 && a.Item2 > a.Item1, $"stops at {a}");
+        Assert.Equal(a, Stops(123456));
+    }
+
+    [Fact]
     public void Tapping_a_lamp_in_the_menus_switches_it_and_its_bulb_off_and_on()
     {
         using var s = new MatchScene(configure: g =>
@@ -203,7 +258,7 @@ public class MachineAndPropTests
     [Fact]
     public void A_balloon_at_depth_40_casts_its_shadow_on_the_slope()
     {
-        var rig = new GalleryRig(-7, -9, 100f, 5f);
+        using var rig = new GalleryRig(-7, -9, 100f, 5f);
         var balloon = new SceneObject("0");
         balloon.Transform.Position = new Vector3(100, 12, 40);
         new SceneObject("Shadow", balloon);
@@ -219,7 +274,7 @@ public class MachineAndPropTests
     [InlineData(10f, 33f, 0f)]
     public void A_ufo_glow_grows_and_fades_with_height(float height, float scale, float alpha)
     {
-        var rig = new GalleryRig(-7, -11, 100f, 5f);
+        using var rig = new GalleryRig(-7, -11, 100f, 5f);
         var ufo = new SceneObject("UFO");
         ufo.Transform.Position = new Vector3(100, height, 30);
         var glow = new SceneObject("Shadow", ufo);

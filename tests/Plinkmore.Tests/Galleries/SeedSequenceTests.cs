@@ -10,9 +10,14 @@ public class SeedSequenceTests
 {
     static string F(double v) => v.ToString("0.000", CultureInfo.InvariantCulture);
 
-    static List<string> BlockRun(int seed, out GalleryRig rig)
+    static List<string> BlockRun(int seed)
     {
-        rig = new GalleryRig(seed, -3);
+        using var rig = new GalleryRig(seed, -3);
+        return BlockRun(rig);
+    }
+
+    static List<string> BlockRun(GalleryRig rig)
+    {
         rig.Game.BrickloreBlock = GalleryRig.Template("Block");
         rig.Game.StartRoutine("MoveBlockTarget");
         var seen = new HashSet<SceneObject>();
@@ -31,9 +36,9 @@ public class SeedSequenceTests
     [Fact]
     public void Blocks_with_seed_magnitude_7_are_the_same_in_two_runs_and_on_both_sides()
     {
-        var first = BlockRun(7, out _);
-        var again = BlockRun(7, out _);
-        var otherSide = BlockRun(-7, out _);
+        var first = BlockRun(7);
+        var again = BlockRun(7);
+        var otherSide = BlockRun(-7);
         Assert.True(first.Count > 10, $"only {first.Count} blocks");
         Assert.Equal(first, again);
         Assert.Equal(first, otherSide);
@@ -45,7 +50,8 @@ public class SeedSequenceTests
     [Fact]
     public void No_cobbler_block_starts_after_38_seconds()
     {
-        var log = BlockRun(-7, out var rig);
+        using var rig = new GalleryRig(-7, -3);
+        var log = BlockRun(rig);
         foreach (var line in log)
             Assert.True(double.Parse(line.Split(' ')[0], CultureInfo.InvariantCulture) <= 38 + 1 / 60.0, line);
         Assert.False(rig.Game.IsRoutineRunning("MoveBlockTarget"));
@@ -72,7 +78,7 @@ public class SeedSequenceTests
 
     static List<string> StoplightRun(int seed)
     {
-        var rig = StoplightRig(seed);
+        using var rig = StoplightRig(seed);
         rig.Game.StartRoutine("MoveReflexTarget");
         var log = new List<string>();
         int last = -1, lastWalk = -1;
@@ -121,7 +127,7 @@ public class SeedSequenceTests
     [Fact]
     public void Stoplight_turns_yellow_as_soon_as_the_match_has_ended()
     {
-        var rig = StoplightRig(-7);
+        using var rig = StoplightRig(-7);
         rig.Game.StartRoutine("MoveReflexTarget");
         rig.Seconds(12.3);
         Menus.GameEnded = true;
@@ -139,9 +145,9 @@ public class SeedSequenceTests
         new(121f, 5f, 50f), new(96f, 2f, 40f), new(104f, 8f, 60f), new(90f, 12f, 70f), new(110f, 0f, 35f),
     };
 
-    static List<string> BalloonRun(int seed, double seconds, out GalleryRig rig)
+    static List<string> BalloonRun(int seed, double seconds)
     {
-        rig = new GalleryRig(seed, -9, 100f, 5f);
+        using var rig = new GalleryRig(seed, -9, 100f, 5f);
         var balloons = new List<SceneObject>();
         for (int i = 0; i < BalloonStarts.Length; i++)
         {
@@ -164,9 +170,9 @@ public class SeedSequenceTests
     [Fact]
     public void Balloons_with_seed_magnitude_7_drift_the_same_in_two_runs_and_on_both_sides()
     {
-        var first = BalloonRun(7, 40, out _);
-        Assert.Equal(first, BalloonRun(7, 40, out _));
-        Assert.Equal(first, BalloonRun(-7, 40, out _));
+        var first = BalloonRun(7, 40);
+        Assert.Equal(first, BalloonRun(7, 40));
+        Assert.Equal(first, BalloonRun(-7, 40));
         // Balloons other than 0 really move, within the drift box above the ground.
         Assert.NotEqual(first[0].Split(' ')[1], first[^1].Split(' ')[1]);
     }
@@ -174,7 +180,7 @@ public class SeedSequenceTests
     [Fact]
     public void Balloon_0_drifts_only_sideways_and_stops_at_x_128()
     {
-        var log = BalloonRun(-7, 90, out _);
+        var log = BalloonRun(-7, 90);
         float lastX = float.MinValue;
         foreach (var line in log)
         {
@@ -189,7 +195,7 @@ public class SeedSequenceTests
 
     static List<string> SilhouetteRun(int seed)
     {
-        var rig = new GalleryRig(seed, -4);
+        using var rig = new GalleryRig(seed, -4);
         for (int i = 0; i < 3; i++)
         {
             var s = new SceneObject("Silhouette");

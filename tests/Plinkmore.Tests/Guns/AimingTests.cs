@@ -78,6 +78,29 @@ public class AimingTests
         Assert.Equal(0.1f, Gyro.SwipeSensitivity);
     }
 
+    // At rest the arms stand 7.5 x scale x (1 - accuracy) off their marks (-6 x scale for the left and
+    // lower arm, +scale for the right and upper); this screen's scale is 2.25.
+    [Theory]
+    [InlineData(0, -29.025f, 17.775f)]     // accuracy 0.08: gap 15.525
+    [InlineData(3, -21.09375f, 9.84375f)]  // accuracy 0.55: gap 7.59375
+    public void The_crosshair_opens_while_the_view_turns_and_closes_to_the_guns_rest(int gun, float leftArm, float rightArm)
+    {
+        using var s = new GunScene();
+        s.StartMatch(gun);
+        s.Host.RunSeconds(1);
+        float Arm(string name) => s.World.Find(name)!.Transform.LocalPosition.X;
+        float Up() => s.World.Find("GunsCrosshairV1")!.Transform.LocalPosition.Y;
+        Assert.Equal(leftArm, Arm("GunsCrosshairH1"), 0.001f);
+        Assert.Equal(rightArm, Arm("GunsCrosshairH2"), 0.001f);
+        Assert.Equal(rightArm, Up(), 0.001f);
+
+        s.Host.Drag(new Vector2(200, 300), new Vector2(500, 300), 10);
+        s.Host.RunFrames(6);
+        Assert.True(Arm("GunsCrosshairH1") < leftArm - 5f, $"left arm at {Arm("GunsCrosshairH1")} while turning");
+        s.Host.RunSeconds(4);
+        Assert.Equal(leftArm, Arm("GunsCrosshairH1"), 0.05f);
+    }
+
     [Fact]
     public void The_recoil_kicks_the_view_up()
     {
@@ -114,6 +137,29 @@ public class AimingTests
         s.World.Input.GyroAttitude = Gyro.AttitudeFor(Euler.FromEuler(0, 60, 0));
         s.Host.RunSeconds(1);
         Assert.Equal(40f, s.Main.Transform.EulerAngles.Y, 0.5f);
+    }
+
+    // With the gyroscope, a left-half finger held off where it landed turns the view like a stick:
+    // (offset / dpi) x 1000 degrees a second, so 16.3 pixels at 163 dpi turn 100 a second, 16.67 in
+    // ten frames. A finger on the right half fires instead.
+    [Theory]
+    [InlineData(true, 200f, 16.3f, 16.667f)]
+    [InlineData(true, 200f, -16.3f, -16.667f)]
+    [InlineData(false, 200f, 16.3f, 0f)]      // a gallery that does not allow turning
+    [InlineData(true, 900f, 16.3f, 0f)]
+    public void In_gyroscope_mode_a_left_half_finger_held_off_its_start_keeps_turning(bool allowed, float startX, float offset, float degrees)
+    {
+        using var s = new GunScene(gyroscope: true);
+        s.StartMatch(0);
+        Gyro.AllowingTurning = allowed;
+        var start = new Vector2(startX, 300);
+        var held = start + new Vector2(offset, 0);
+        s.Host.TouchDown(start);
+        for (int k = 2; k <= 20; k++) s.Host.TouchMove(held, k == 2 ? held - start : Vector2.Zero, framesFromNow: k);
+        s.Host.RunFrames(6);
+        float before = Gyro.Rotation.Y;
+        s.Host.RunFrames(10);
+        Assert.Equal(degrees, Gyro.Rotation.Y - before, 0.01f);
     }
 
     [Fact]
@@ -187,5 +233,19 @@ public class DesktopAimingTests
         s.StartMatch(0);
         Assert.False(desktop.AimMode);
         Assert.True(desktop.InMatch);
+
+        int full = Plinkmore.Guns.AmmoRemaining;
+        Plinkmore.Guns.AmmoRemaining = full - 1;
+        var r = Plinkmore.Platform.Input.RawDesktopInput.Bit(Plinkmore.Platform.Input.Key.R);
+        DesktopPlayTests.Frame(s, new Plinkmore.Platform.Input.RawDesktopInput { KeysPressed = r, KeysDown = r });
+        bool reloading = false;
+        for (int k = 0; k < 20 && !reloading; k++)
+        {
+            DesktopPlayTests.Frame(s, default);
+            reloading = s.Guns.IsReloading;
+        }
+        Assert.True(reloading, "R started no reload");
+        for (int k = 0; k < 120; k++) DesktopPlayTests.Frame(s, default);
+        Assert.Equal(full, Plinkmore.Guns.AmmoRemaining);
     }
 }

@@ -12,7 +12,7 @@ public class CatalogueTests
     {
         using var s = new GunScene();
         var guns = Plinkmore.Guns.AllGuns;
-        Assert.True(guns.Length >= 6);
+        Assert.Equal(6, guns.Length);
         Assert.Equal(guns.Length, guns.Select(g => g.Held).Distinct().Count());
         Assert.Equal(guns.Length, guns.Select(g => g.Fire).Distinct().Count());
         Assert.All(guns, g => Assert.True(g.MaxAmmo > 0 && g.Fire!.SampleCount > 0 && g.Fire.Peak > 0.5f && g.Reload != null));

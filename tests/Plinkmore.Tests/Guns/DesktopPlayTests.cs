@@ -7,7 +7,7 @@ namespace Plinkmore.Tests.Weapons;
 [Collection("Game")]
 public class DesktopPlayTests
 {
-    static void Frame(GunScene s, RawDesktopInput raw)
+    internal static void Frame(GunScene s, RawDesktopInput raw)
     {
         raw.WindowWidth = GunScene.Width;
         raw.WindowHeight = GunScene.Height;

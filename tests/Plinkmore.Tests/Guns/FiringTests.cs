@@ -136,6 +136,46 @@ public class FiringTests
     }
 
     [Fact]
+    public void The_bullet_lands_where_a_replay_of_its_recorded_point_lands()
+    {
+        using var s = new GunScene();
+        // A face that lies between tenths, a little off the line of sight: the raw hit and the
+        // point as written differ in every coordinate.
+        var plate = s.AddBox("Plate", new Vector3(0.37f, 0.21f, 13.03f), new Vector3(2, 2, 0.2f));
+        s.StartMatch(5);
+        s.Host.Tap(GunScene.FirePoint);
+        s.Host.RunSeconds(0.5);
+        var mine = s.Shots.Hits.Single().Info.RayHit;
+        var recorded = s.Shots.Fired.Single();
+        Assert.Equal(Plinkmore.Protocol.ActionString.RecordedPoint(recorded), recorded);
+
+        // The recording replayed from the same standing point on another device.
+        Plinkmore.Guns.OpponentBulletPosition = s.Main.Transform.Position;
+        s.Guns.StartRoutine("OpponentFire", Plinkmore.Guns.PointText(recorded));
+        s.Host.RunSeconds(0.5);
+        var theirs = s.Shots.Hits[1].Info.RayHit;
+        Assert.Same(plate, mine.Collider);
+        Assert.Same(mine.Collider, theirs.Collider);
+        Assert.Equal(mine.Point, theirs.Point);
+    }
+
+    [Fact]
+    public void Flying_debris_never_stops_a_shot()
+    {
+        using var s = new GunScene();
+        s.AddBox("Chip", new Vector3(0, 0, 10), new Vector3(4, 4, 0.2f), layer: Game.LayerDebris);
+        var plate = s.AddBox("Plate", new Vector3(0, 0, 20), new Vector3(4, 4, 0.2f), layer: Game.LayerPlate);
+        s.StartMatch(5);
+        s.Host.Tap(GunScene.FirePoint);
+        s.Host.RunSeconds(0.5);
+        Plinkmore.Guns.OpponentBulletPosition = s.Main.Transform.Position;
+        s.Guns.StartRoutine("OpponentFire", "0,0,30");
+        s.Host.RunSeconds(0.5);
+        Assert.Equal(2, s.Shots.Hits.Count);
+        Assert.All(s.Shots.Hits, h => Assert.Same(plate, h.Info.RayHit.Collider));
+    }
+
+    [Fact]
     public void A_landed_bullet_leaves_a_hole_facing_the_surface_and_a_spark()
     {
         using var s = new GunScene();
@@ -218,8 +258,8 @@ public class FiringTests
             s.Host.RunFrame();
             peak = MathF.Max(peak, Plinkmore.Guns.GunShotBounce);
         }
-        float r = 1 - Plinkmore.Guns.AllGuns[0].Recoil * 0.5f;
-        Assert.True(peak >= r * 0.09f, $"peak {peak}");
+        // The first gun's recoil of 0.12 kicks at least (1 - 0.12 / 2) x 0.09 = 0.0846.
+        Assert.True(peak >= 0.0846f, $"peak {peak}");
         Assert.True(Plinkmore.Guns.GunShotBounce <= 0.02f);
     }
 }

@@ -74,7 +74,8 @@ public sealed class GunScene : IDisposable
     public readonly List<string> Logged = new();
     public readonly RecordingAudioDevice Sound = new();
     readonly Action<Log.Level, string> _previousSink;
-    readonly string _dir;
+    readonly TestDataFolder _data;
+    string _dir => _data.Path;
 
     public World World => Host.World;
     public const int Width = 1280, Height = 720;
@@ -83,9 +84,7 @@ public sealed class GunScene : IDisposable
     public GunScene(bool gyroscope = false, bool deviceHasGyro = true)
     {
         GameReset.ResetAll();
-        _dir = Path.Combine(Path.GetTempPath(), "plinkmore-guns-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dir);
-        AppStorage.DataPath = _dir;
+        _data = new TestDataFolder("plinkmore-guns-");
         _previousSink = Log.Sink;
         Log.Sink = (_, line) => { lock (Logged) Logged.Add(line); };
 
@@ -161,6 +160,6 @@ public sealed class GunScene : IDisposable
         Log.Sink = _previousSink;
         GameReset.ResetAll();
         World.Current = null;
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+        _data.Dispose();
     }
 }

@@ -4,9 +4,21 @@ using Plinkmore.Platform.Ui;
 namespace Plinkmore.Tests.Match;
 
 [Collection("Game")]
-public class AwardTests
+public sealed class AwardTests : IDisposable
 {
-    public AwardTests() => GameReset.ResetAll();
+    readonly TestDataFolder _data;
+
+    public AwardTests()
+    {
+        GameReset.ResetAll();
+        _data = new TestDataFolder("plinkmore-awards-");
+    }
+
+    public void Dispose()
+    {
+        GameReset.ResetAll();
+        _data.Dispose();
+    }
 
     [Theory]
     [InlineData(3, 5, 2, Game.MatchResult.Win)]
@@ -18,16 +30,14 @@ public class AwardTests
         Assert.Equal(result, Game.ResultOf(mode, you, opp));
 
     [Theory]
-    [InlineData(Game.MatchResult.Win, 0, 36)]          // (10 + 5 + 3) x 2 with three bars below
+    [InlineData(Game.MatchResult.Win, 3, 36)]          // (10 + 5 + 3) x 2 with three bars below
+    [InlineData(Game.MatchResult.Win, 0, 30)]          // (10 + 5) x 2
     [InlineData(Game.MatchResult.Loss, 0, 18)]
     [InlineData(Game.MatchResult.Draw, 0, 22)]
     [InlineData(Game.MatchResult.SinglePlayer, 0, 20)]
     [InlineData(Game.MatchResult.SinglePlayer, 4, 28)]
-    public void Gold(Game.MatchResult result, int bars, int gold)
-    {
-        if (result == Game.MatchResult.Win) bars = 3;
+    public void Gold(Game.MatchResult result, int bars, int gold) =>
         Assert.Equal(gold, Game.GoldFor(result, bars));
-    }
 
     [Theory]
     [InlineData(1, 20)]
@@ -111,7 +121,8 @@ public class GameOverTests
         Assert.Equal(30, Saver.GetInt("mode4"));
         Assert.True(scene.Hud("GameOverHighScore").ActiveSelf);
         Assert.False(scene.Hud("GameOverRetry").ActiveSelf);
-        Assert.Equal("...", scene.Text("GameOverSpeech").Text);
+        // The recorded opponent is still thinking, or (with no server to give another recording) has declined.
+        Assert.Contains(scene.Text("GameOverSpeech").Text, new[] { "...", "I'm done!" });
         Assert.Equal("12", scene.Text("GameOverScoreOpp").Text);
         Assert.Empty(scene.Errors);
     }
@@ -187,11 +198,14 @@ public class GameOverTests
         PlayTo(scene, -1, 5, 0);
         var menu = scene.Menus;
         Assert.Equal(2, menu.Level());
-        Assert.Equal(menu.Progress() * 234.5f * Settings.Scale, scene.Hud("GameOverFill").GetComponent<UiImage>()!.Size.X, 3);
+        // 99 + the match's 31 = 130: 30 of level 2's 119 points, so 30/119 of the 234.5-wide bar
+        // at this screen's scale of 2.25 is 133.01 wide.
+        Assert.Equal(130, Saver.GetInt(Menus.kExperienceKey));
+        Assert.Equal("30 / 119 XP", scene.Text("GameOverRankProgress").Text);
+        Assert.Equal(133.01f, scene.Hud("GameOverFill").GetComponent<UiImage>()!.Size.X, 0.01f);
         Assert.Equal("(2)", scene.Text("GameOverRank").Text);
         Assert.Equal("PVT FIRST CLASS", scene.Text("GameOverRankTitle").Text);
         Assert.Equal("SPECIALIST", scene.Text("GameOverNextRankTitle").Text);
-        Assert.EndsWith(" / 119 XP", scene.Text("GameOverRankProgress").Text);
         Assert.Equal(2, Saver.GetInt("level"));
     }
 
@@ -211,32 +225,26 @@ public class GameOverTests
     [Fact]
     public void StatisticsSurviveARestart()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "plinkmore-restart-" + Guid.NewGuid().ToString("N"));
-        try
+        using var data = new TestDataFolder("plinkmore-restart-");
+        string folder = data.Path;
+        int xp;
+        using (var scene = new MatchScene(folder).Open())
         {
-            int xp;
-            using (var scene = new MatchScene(folder).Open())
-            {
-                PlayTo(scene, 9, 20, 3);
-                xp = Game.LastExperienceEarned;
-            }
-            // A new process: every static goes, only the file remains.
-            using (var again = new MatchScene(folder).Open())
-            {
-                Assert.Equal(1, Saver.GetInt("totalWins"));
-                Assert.Equal(1, Saver.GetInt("WinStreak"));
-                Assert.Equal(30, Saver.GetInt("Currency"));
-                Assert.Equal(30, Saver.GetInt("careerCoins"));
-                Assert.Equal(20, Saver.GetInt("mode8"));
-                Assert.Equal(1, Saver.GetInt("OutdoorGamesPlayed"));
-                Assert.Equal(xp, Saver.GetInt(Menus.kExperienceKey));
-                Assert.Equal(100f, Saver.GetFloat("playAMatch"));
-                Assert.Equal("30", again.Text("TickerCurrencyText").Text);
-            }
+            PlayTo(scene, 9, 20, 3);
+            xp = Game.LastExperienceEarned;
         }
-        finally
+        // A new process: every static goes, only the file remains.
+        using (var again = new MatchScene(folder).Open())
         {
-            try { Directory.Delete(folder, true); } catch (IOException) { }
+            Assert.Equal(1, Saver.GetInt("totalWins"));
+            Assert.Equal(1, Saver.GetInt("WinStreak"));
+            Assert.Equal(30, Saver.GetInt("Currency"));
+            Assert.Equal(30, Saver.GetInt("careerCoins"));
+            Assert.Equal(20, Saver.GetInt("mode8"));
+            Assert.Equal(1, Saver.GetInt("OutdoorGamesPlayed"));
+            Assert.Equal(xp, Saver.GetInt(Menus.kExperienceKey));
+            Assert.Equal(100f, Saver.GetFloat("playAMatch"));
+            Assert.Equal("30", again.Text("TickerCurrencyText").Text);
         }
     }
 }

@@ -40,31 +40,23 @@ public class HitRuleTests
     [InlineData(12L, 12)]
     public void ScoresStayWithinRange(long raw, int kept) => Assert.Equal(kept, Game.ClampScore(raw));
 
-    [Fact]
-    public void PlayerLinksBreakOnTheSixthHitAndTheFirstBreakOfASidePaysFifteen()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void LinksBreakOnTheSixthHitOfEitherShooterAndTheFirstBreakOfASidePaysFifteen(bool wasYou)
     {
         bool leftBroken = false;
         var points = new List<int>();
         bool broke = false;
         for (int damage = 1; damage <= 6; damage++)
         {
-            points.Add(Game.ChainLinkPoints(true, damage, ref leftBroken, out broke));
+            points.Add(Game.ChainLinkPoints(wasYou, damage, ref leftBroken, out broke));
+            Assert.Equal(damage == 6, broke);
         }
         Assert.Equal(new[] { 3, 3, 3, 3, 3, 15 }, points);
-        Assert.True(broke);
         Assert.True(leftBroken);
         // A second link broken on the same side pays 3.
-        Assert.Equal(3, Game.ChainLinkPoints(true, 6, ref leftBroken, out broke));
-        Assert.True(broke);
-    }
-
-    [Fact]
-    public void OpponentLinksBreakOnTheFourthHit()
-    {
-        bool side = false;
-        Assert.Equal(3, Game.ChainLinkPoints(false, 3, ref side, out var broke));
-        Assert.False(broke);
-        Assert.Equal(15, Game.ChainLinkPoints(false, 4, ref side, out broke));
+        Assert.Equal(3, Game.ChainLinkPoints(wasYou, 6, ref leftBroken, out broke));
         Assert.True(broke);
     }
 
@@ -156,8 +148,10 @@ public class HitSceneTests
         Assert.Equal(0, right.GetComponent<Chain>()!.Damage);
         Assert.Equal(7, Saver.GetInt("Makes"));
 
-        for (int i = 0; i < 4; i++) scene.Hit(right, you: false);
-        Assert.Equal(3 * 3 + 15, Game.ScoreOpp);
+        for (int i = 0; i < 5; i++) scene.Hit(right, you: false);
+        Assert.False(Game.ChainDestroyedRightOpp);
+        scene.Hit(right, you: false);
+        Assert.Equal(5 * 3 + 15, Game.ScoreOpp);
         Assert.True(Game.ChainDestroyedRightOpp);
     }
 
@@ -222,7 +216,10 @@ public class HitSceneTests
         Game.Score(0, 10);                      // a live peer's hits are counted on its own device
         Assert.Equal(0, Game.ScoreOpp);
         scene.Main.Notify("OpponentScore", "12");
+        Assert.Equal(12, Game.ScoreOpp);
+        Assert.Equal("12", scene.Text("ScoreValueOpp").Text);
         scene.Main.Notify("OpponentScore", "twelve");
+        Assert.Equal(12, Game.ScoreOpp);
         scene.Main.Notify("OpponentScore", "2147483647");
         Assert.Equal(999_999, Game.ScoreOpp);
     }

@@ -181,7 +181,7 @@ public class VersusAndMenuTests
         using var scene = new MatchScene().Open();
         Menus.IsSim = true;
         scene.StartMatch(3);
-        scene.Host.RunUntil(() => Game.GameOverStarted, 45);
+        Assert.True(scene.Host.RunUntil(() => Game.GameOverStarted, 45), "the match never ended");
         scene.Main.Notify("BeginGame", 5);
         Assert.Equal(5, Menus.GameMode);
         Assert.Equal(3, Menus.LastMode);
@@ -195,7 +195,7 @@ public class VersusAndMenuTests
         Menus.IsSim = true;
         scene.StartMatch(1);
         Game.ScoreYou = 3;
-        scene.Host.RunUntil(() => Game.GameOverStarted, 45);
+        Assert.True(scene.Host.RunUntil(() => Game.GameOverStarted, 45), "the match never ended");
         Assert.Equal(6, Saver.GetInt("totalWins"));
         Assert.False(Saver.GetBoolean("HasShared"));
         scene.Load(0);

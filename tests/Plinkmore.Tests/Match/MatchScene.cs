@@ -48,9 +48,16 @@ internal sealed class MatchScene : IDisposable
     public MatchScene(string? dataDir = null, Action<Game>? configure = null)
     {
         GameReset.ResetAll();
-        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "plinkmore-match-" + Guid.NewGuid().ToString("N"));
-        OwnsDataDir = dataDir == null;
-        AppStorage.DataPath = DataDir;
+        if (dataDir == null)
+        {
+            _ownData = new TestDataFolder("plinkmore-match-");
+            DataDir = _ownData.Path;
+        }
+        else
+        {
+            DataDir = dataDir;
+            AppStorage.DataPath = DataDir;
+        }
         Saver.ResetStatics();
         _previousSink = Log.Sink;
         Log.Sink = (level, message) => { if (level == Log.Level.Error) lock (Errors) Errors.Add(message); };
@@ -85,7 +92,7 @@ internal sealed class MatchScene : IDisposable
     public HeadlessHost Host { get; }
     public World World => Host.World;
     public string DataDir { get; }
-    bool OwnsDataDir { get; }
+    readonly TestDataFolder? _ownData;
     public SceneObject Gui { get; }
     public SceneObject Main { get; }
     public Menus Menus { get; }
@@ -128,8 +135,8 @@ internal sealed class MatchScene : IDisposable
     {
         Log.Sink = _previousSink;
         if (World.Current == World) World.Current = null;
-        if (OwnsDataDir)
-            try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        GameReset.ResetAll();
+        _ownData?.Dispose();
     }
 }
 

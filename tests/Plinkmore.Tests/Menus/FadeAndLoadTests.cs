@@ -230,7 +230,8 @@ public sealed class PeriodicSaveTests : MenuFixture
     {
         var id = Settings.DeviceID;
         Assert.Matches("^[A-Za-z0-9_.]{8,}$", id);
-        Assert.Equal(id, Saver.Get("StoredDeviceID"));
+        // Kept in the device preferences, not in the save; a new start reads the same one.
+        Assert.Equal(id, Platform.Storage.PreferenceStore.Default.GetString(Settings.DeviceIdKey));
         Assert.Equal("abc_1.2", Settings.CleanDeviceId("a-b c_1.2!"));
     }
 }

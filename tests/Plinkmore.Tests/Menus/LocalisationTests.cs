@@ -79,7 +79,7 @@ public sealed class LocalisationTests : IDisposable
     }
 
     [Fact]
-    public void Loading_a_language_replaces_the_table_and_a_missing_file_keeps_it()
+    public void Loading_a_language_replaces_the_table_and_a_missing_file_gives_English()
     {
         Settings.Language = "Spanish";
         Loc.LoadResource();
@@ -87,11 +87,52 @@ public sealed class LocalisationTests : IDisposable
         Settings.Language = "Klingon";
         Loc.LoadResource();
         Assert.Contains("Missing localization file!", _logged.Select(l => l.line));
-        Assert.Equal("Salir", Loc.L("Quit"));
+        Assert.Equal("Quit", Loc.L("Quit"));
         Loc.LoadResource("Localization/French/French");
         Assert.Equal("Quitter", Loc.L("Quit"));
         Loc.LoadResource("Localization/Nowhere");
         Assert.Contains(_logged, l => l.line.StartsWith("Missing localization file at Localization/Nowhere."));
+        Assert.Equal("Resume", Loc.L("Resume"));
+    }
+
+    /// <summary>On disk, where a language file should be, stands something that is not one.</summary>
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    [InlineData("zero")]
+    [InlineData("null")]
+    [InlineData("huge")]
+    [InlineData("garbage")]
+    public void A_language_file_that_cannot_be_read_shows_English_for_every_text(string kind)
+    {
+        var dir = Directory.CreateTempSubdirectory("plinkmore-lang-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "Localization", "Testish", "Testish");
+            if (kind == "garbage") { Directory.CreateDirectory(Path.GetDirectoryName(path)!); System.IO.File.WriteAllBytes(path, [0, 1, 2, 0xFF, 10, 13]); }
+            else Plinkmore.Tests.Shared.OddFiles.Plant(path, kind);
+            ResourceStore.AddFolder(dir);
+            Settings.Language = "Testish";
+            Plinkmore.Tests.Shared.OddFiles.WithoutHanging(Loc.LoadResource);
+            Assert.Equal("Quit", Loc.L("Quit"));
+            Assert.Equal("Something went wrong. Please try again later.", Loc.L("TryLater"));
+            Assert.Single(_logged, l => l.line == "The texts of Testish could not be read; the game shows English." || l.line.StartsWith("The texts of Localization/Testish"));
+        }
+        finally
+        {
+            ResourceStore.RemoveFolder(dir);
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_key_the_language_lacks_shows_its_English_text()
+    {
+        Loc.LoadLanguage("\"Quit\" = \"Salir\";\n", "Partial");
+        Assert.Equal("Salir", Loc.L("Quit"));
+        Assert.Equal("Resume", Loc.L("RESUME"));
+        Assert.Equal("No match found", Loc.L("MatchmakingFailed"));
+        Assert.Equal("NoSuchKey", Loc.L("NoSuchKey"));
     }
 
     [Fact]

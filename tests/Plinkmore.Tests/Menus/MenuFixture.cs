@@ -18,15 +18,13 @@ public abstract class MenuFixture : IDisposable
     protected readonly HeadlessHost Host;
     protected readonly SceneObject Main;
     protected readonly List<(Log.Level level, string line)> Logged = [];
-    readonly string _dir;
+    readonly TestDataFolder _data;
     readonly Action<Log.Level, string> _previousSink;
 
     protected MenuFixture(int width = 1280, int height = 720, string language = "English", Func<SceneObject>? gui = null, bool withGame = false)
     {
         GameReset.ResetAll();
-        _dir = Path.Combine(Path.GetTempPath(), "plinkmore-menus-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dir);
-        AppStorage.DataPath = _dir;
+        _data = new TestDataFolder("plinkmore-menus-");
         _previousSink = Log.Sink;
         Log.Sink = (level, line) => { lock (Logged) Logged.Add((level, line)); };
         Host = new HeadlessHost(width: width, height: height);
@@ -64,7 +62,7 @@ public abstract class MenuFixture : IDisposable
         Log.Sink = _previousSink;
         GameReset.ResetAll();
         World.Current = null;
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+        _data.Dispose();
         GC.SuppressFinalize(this);
     }
 

@@ -87,8 +87,10 @@ public sealed class SaverDamageTests : SaverFixture
         Directory.CreateDirectory(MainPath);
         var ex = Record.Exception(StartUp);
         Assert.Null(ex);
-        Assert.Contains(Logged, l => l.StartsWith("Save file faults.def is damaged (unreadable"));
+        Assert.Contains(Logged, l => l.StartsWith("Save file faults.def is damaged (a folder stands there); kept as faults.def.damaged-"));
         Assert.Equal("device.1", Saver.Get("StoredDeviceID"));
+        // Set aside, the folder no longer stands in the way of the save.
+        Assert.True(File.Exists(MainPath));
     }
 
     [Theory]

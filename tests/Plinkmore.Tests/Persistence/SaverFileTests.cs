@@ -239,6 +239,29 @@ public sealed class SaverFileTests : SaverFixture
     }
 
     [Fact]
+    public void A_data_folder_removed_under_the_game_is_reported_once_and_not_made_again()
+    {
+        Saver.Set("Currency", 10);
+        Saver.Save();
+        Directory.Delete(Dir, recursive: true);
+
+        // Writing into a fresh, empty folder would hide that the player's files went away.
+        Saver.Set("Currency", 20);
+        Saver.Save();
+        Saver.Save();
+        Assert.False(Directory.Exists(Dir));
+        Assert.True(Saver.needsSave());
+        Assert.Single(Logged, l => l.StartsWith("Could not write save file faults.def"));
+
+        // The folder back (the player restored it): the next save goes through.
+        Directory.CreateDirectory(Dir);
+        Saver.Save();
+        Assert.False(Saver.needsSave());
+        Restart();
+        Assert.Equal(20, Saver.GetInt("Currency"));
+    }
+
+    [Fact]
     public void Debug_lines_show_counts_but_never_the_check_key_or_the_values()
     {
         Saver.ShowDebug = 1;

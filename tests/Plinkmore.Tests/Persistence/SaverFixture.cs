@@ -7,14 +7,14 @@ namespace Plinkmore.Tests.Persistence;
 public abstract class SaverFixture : IDisposable
 {
     protected readonly string Dir;
+    readonly TestDataFolder _data;
     protected readonly List<string> Logged = [];
     readonly Action<Log.Level, string> _previousSink;
 
     protected SaverFixture()
     {
-        Dir = Path.Combine(Path.GetTempPath(), "plinkmore-saver-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Dir);
-        AppStorage.DataPath = Dir;
+        _data = new TestDataFolder("plinkmore-saver-");
+        Dir = _data.Path;
         Saver.ResetStatics();
         _previousSink = Log.Sink;
         Log.Sink = (_, line) => { lock (Logged) Logged.Add(line); };
@@ -24,7 +24,7 @@ public abstract class SaverFixture : IDisposable
     {
         Log.Sink = _previousSink;
         Saver.ResetStatics();
-        try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
+        _data.Dispose();
         GC.SuppressFinalize(this);
     }
 

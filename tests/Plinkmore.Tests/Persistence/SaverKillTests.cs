@@ -1,14 +1,15 @@
 using System.Diagnostics;
-using Xunit.Abstractions;
 
 namespace Plinkmore.Tests.Persistence;
 
-/// <summary>Kills a process that saves over and over, many times, and opens what it left.</summary>
+/// <summary>
+/// Kills a process that saves over and over at chosen steps of a file write, opens what it left,
+/// and lets a new writer carry on from there.
+/// </summary>
 [Collection("Game")]
-public sealed class SaverKillTests(ITestOutputHelper output) : SaverFixture
+public sealed class SaverKillTests : SaverFixture
 {
     const int Keys = 150;
-    const int Kills = 100;
 
     static string WriterPath()
     {
@@ -24,74 +25,78 @@ public sealed class SaverKillTests(ITestOutputHelper output) : SaverFixture
         return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 
-    /// <summary>The generation of a whole table; fails when any key is missing or from another generation.</summary>
-    static int WholeGeneration(string what)
+    /// <summary>Runs the writer until the write of <paramref name="file"/> in <paramref name="generation"/>
+    /// reaches <paramref name="step"/>, and kills it there.</summary>
+    void KillAt(string step, string file, int generation)
     {
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { WriterPath(), Dir, Keys.ToString(), step, file, generation.ToString() }) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        using var paused = new ManualResetEventSlim();
+        process.OutputDataReceived += (_, e) => { if (e.Data == "paused") paused.Set(); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        bool reached = paused.Wait(TimeSpan.FromSeconds(60));
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        Assert.True(reached, $"the writer never reached {step} of the {file} file in generation {generation}");
+    }
+
+    /// <summary>The generation of the whole table just opened, 0 when it is empty; fails on a mixed or partial table.</summary>
+    static int OpenedGeneration(string what)
+    {
+        if (Saver.myData.Count == 0) return 0;
         int generation = Saver.GetInt("Generation");
-        Assert.True(generation > 0, what + ": empty table");
+        Assert.True(generation > 0, what + ": no generation");
         Assert.Equal(Keys + 1, Saver.myData.Count);
         for (int i = 0; i < Keys; i++)
             Assert.Equal($"{generation}`{i}", Saver.Get("Key" + i));
         return generation;
     }
 
-    [Fact]
-    public void Killing_the_writer_mid_save_never_leaves_a_partial_or_empty_store()
+    // Generation g writes the main file, and every third one then the backup. Killed before the
+    // rename, the file keeps the last generation that was renamed over it; after, the new one.
+    [Theory]
+    [InlineData("temp-created", "main", 1, 0, 0, true)]      // the first save: no file yet, so an empty store
+    [InlineData("temp-half", "main", 1, 0, 0, true)]
+    [InlineData("temp-flushed", "main", 1, 0, 0, true)]
+    [InlineData("renamed", "main", 1, 1, 0, false)]
+    [InlineData("temp-created", "main", 4, 3, 3, true)]
+    [InlineData("temp-half", "main", 4, 3, 3, true)]
+    [InlineData("temp-flushed", "main", 4, 3, 3, true)]
+    [InlineData("renamed", "main", 4, 4, 3, false)]
+    [InlineData("temp-half", "backup", 3, 3, 0, false)]     // the first backup, half written: none yet
+    [InlineData("temp-half", "backup", 6, 6, 3, false)]
+    [InlineData("temp-flushed", "backup", 6, 6, 3, false)]
+    [InlineData("renamed", "backup", 6, 6, 6, false)]
+    public void A_writer_killed_at_any_step_leaves_the_last_whole_save_and_the_next_run_carries_on(
+        string step, string file, int generation, int main, int backup, bool mainTempLeft)
     {
-        var rng = new Random(4242);
-        string writer = WriterPath(), host = DotnetHost();
-        int committed = 0, leftTemp = 0;
+        KillAt(step, file, generation);
+        Assert.Equal(mainTempLeft, File.Exists(MainPath + ".tmp"));
 
-        for (int kill = 0; kill < Kills; kill++)
+        Restart();
+        Assert.Equal(main, OpenedGeneration("main file"));
+        if (backup == 0) Assert.False(File.Exists(BackupPath));
+        else
         {
-            int reported = 0;
-            using var firstSave = new ManualResetEventSlim();
-            var start = new ProcessStartInfo(host)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            start.ArgumentList.Add(writer);
-            start.ArgumentList.Add(Dir);
-            start.ArgumentList.Add(Keys.ToString());
-            using var process = Process.Start(start)!;
-            process.OutputDataReceived += (_, e) =>
-            {
-                if (int.TryParse(e.Data, out int g)) { Volatile.Write(ref reported, g); firstSave.Set(); }
-            };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-
-            // Mostly in the middle of the stream of saves; now and then while it is still starting.
-            if (kill % 4 != 3)
-            {
-                Assert.True(firstSave.Wait(TimeSpan.FromSeconds(20)), "the writer did not start saving");
-                Thread.Sleep(rng.Next(0, 25));
-            }
-            else Thread.Sleep(rng.Next(40, 200));
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            committed = Math.Max(committed, Volatile.Read(ref reported));
-            if (Directory.GetFiles(Dir, "*.tmp").Length > 0) leftTemp++;
-
-            Restart();
-            if (committed > 0 || Saver.isOpen())
-            {
-                int generation = WholeGeneration($"kill {kill}");
-                Assert.True(generation >= committed, $"kill {kill}: generation {generation} is older than the saved {committed}");
-                committed = generation;
-            }
-            if (File.Exists(BackupPath))
-            {
-                Saver.ResetStatics();
-                Saver.Open(true);
-                WholeGeneration($"backup after kill {kill}");
-            }
-            Assert.Empty(KeptAside());
-            Assert.DoesNotContain(Logged, l => l.Contains("damaged"));
+            Saver.ResetStatics();
+            Saver.Open(true);
+            Assert.Equal(backup, OpenedGeneration("backup"));
         }
-        output.WriteLine($"{Kills} kills, last generation {committed}, {leftTemp} kills left a temporary file");
-        Assert.True(committed > Kills / 2, "the writer should have saved many times");
+        Assert.Empty(KeptAside());
+        Assert.DoesNotContain(Logged, l => l.Contains("damaged"));
+
+        // A new run starts from what was left and saves over any half-written temporary file.
+        KillAt("renamed", "main", main + 1);
+        Assert.False(File.Exists(MainPath + ".tmp"));
+        Restart();
+        Assert.Equal(main + 1, OpenedGeneration("main file after the next run"));
+        Assert.Empty(KeptAside());
     }
 }

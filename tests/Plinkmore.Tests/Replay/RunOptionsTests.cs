@@ -33,33 +33,77 @@ public class RunOptionsTests
     }
 
     [Theory]
-    [InlineData("--mode", "0")]
-    [InlineData("--mode", "17")]
-    [InlineData("--mode", "x")]
-    [InlineData("--mode")]
-    [InlineData("--mode", "4")]                                  // an opponent is needed
-    [InlineData("--mode", "-4", "--opponent", "f")]              // practice has none
-    [InlineData("--mode", "4", "--opponent", "f", "--seed", "3")] // the record brings the seed
-    [InlineData("--mode", "-4", "--seed", "0")]
-    [InlineData("--mode", "-4", "--seed", "1000")]
-    [InlineData("--mode", "-4", "--random-seed", "1.5")]
-    [InlineData("--mode", "-4", "--report")]
-    [InlineData("--bot")]                                        // no mode
-    [InlineData("--mode", "-4", "--bot=yes")]
-    [InlineData("--mode", "-4", "--bot", "--bot-skill", "0")]
-    [InlineData("--mode", "-4", "--bot", "--bot-skill", "6")]
-    [InlineData("--mode", "-4", "--bot-skill", "2")]              // a skill without the bot
-    [InlineData("--mode", "-4", "--gun", "-1")]
-    [InlineData("--mode", "-4", "--gun", "6")]
-    [InlineData("--mode", "-4", "--level", "0")]
-    [InlineData("--mode", "-4", "--level", "101")]
-    [InlineData("--mode", "-4", "--level", "-2147483648")]
-    public void ABadOptionIsRefusedWithAOneLineError(params string[] args)
+    [InlineData("--mode needs a mode from 1 to", "--mode", "0")]
+    [InlineData("--mode needs a mode from 1 to", "--mode", "17")]
+    [InlineData("--mode needs a mode from 1 to", "--mode", "x")]
+    [InlineData("--mode needs a mode from 1 to", "--mode")]
+    [InlineData("played against an opponent: give --opponent FILE", "--mode", "4")]
+    [InlineData("--opponent goes with a positive mode", "--mode", "-4", "--opponent", "f")]
+    [InlineData("--seed is for practice", "--mode", "4", "--opponent", "f", "--seed", "3")]
+    [InlineData("--seed needs a match seed", "--mode", "-4", "--seed", "0")]
+    [InlineData("--seed needs a match seed", "--mode", "-4", "--seed", "1000")]
+    [InlineData("--random-seed needs an integer", "--mode", "-4", "--random-seed", "1.5")]
+    [InlineData("--report needs a file name", "--mode", "-4", "--report")]
+    [InlineData("--mode is needed", "--bot")]
+    [InlineData("--bot takes no value", "--mode", "-4", "--bot=yes")]
+    [InlineData("--bot-skill needs a skill from", "--mode", "-4", "--bot", "--bot-skill", "0")]
+    [InlineData("--bot-skill needs a skill from", "--mode", "-4", "--bot", "--bot-skill", "6")]
+    [InlineData("--bot-skill goes with --bot", "--mode", "-4", "--bot-skill", "2")]
+    [InlineData("--gun needs a gun number from 0 to", "--mode", "-4", "--gun", "-1")]
+    [InlineData("--gun needs a gun number from 0 to", "--mode", "-4", "--gun", "6")]
+    [InlineData("--level needs a level from 1 to", "--mode", "-4", "--level", "0")]
+    [InlineData("--level needs a level from 1 to", "--mode", "-4", "--level", "101")]
+    [InlineData("--level needs a level from 1 to", "--mode", "-4", "--level", "-2147483648")]
+    [InlineData("--fps needs a frame rate from", "--mode", "-4", "--fps", "0")]
+    [InlineData("--fps needs a frame rate from", "--mode", "-4", "--fps", "1001")]
+    [InlineData("--fps needs a frame rate from", "--mode", "-4", "--fps", "-2147483648")]
+    [InlineData("--fps needs a frame rate from", "--mode", "-4", "--fps", "59.9")]
+    [InlineData("--fps needs a frame rate from", "--mode", "-4", "--fps")]
+    [InlineData("--fps-wander needs LO-HI", "--mode", "-4", "--fps-wander", "144-40")]
+    [InlineData("--fps-wander needs LO-HI", "--mode", "-4", "--fps-wander", "0-60")]
+    [InlineData("--fps-wander needs LO-HI", "--mode", "-4", "--fps-wander", "40-1001")]
+    [InlineData("--fps-wander needs LO-HI", "--mode", "-4", "--fps-wander", "40")]
+    [InlineData("--fps-wander needs LO-HI", "--mode", "-4", "--fps-wander", "40-")]
+    [InlineData("--fps-wander needs LO-HI", "--mode", "-4", "--fps-wander=-40-60")]
+    [InlineData("--fps-wander needs LO-HI", "--mode", "-4", "--fps-wander", "4x-60")]
+    [InlineData("--fps and --fps-wander go one at a time", "--mode", "-4", "--fps", "30", "--fps-wander", "40-144")]
+    public void ABadOptionIsRefusedWithAOneLineError(string reason, params string[] args)
     {
         GameReset.ResetAll();
         Assert.Null(MatchRunOptions.Parse(args, out _, out var error));
-        Assert.False(string.IsNullOrWhiteSpace(error));
+        Assert.Contains(reason, error);
         Assert.DoesNotContain('\n', error);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--mode", "-4" }, 60, 0, 0)]
+    [InlineData(new[] { "--mode", "-4", "--fps", "30" }, 30, 0, 0)]
+    [InlineData(new[] { "--mode", "-4", "--fps=1000" }, 1000, 0, 0)]
+    [InlineData(new[] { "--mode", "-4", "--fps-wander", "40-144" }, 60, 40, 144)]
+    [InlineData(new[] { "--mode", "-4", "--fps-wander=1-1" }, 60, 1, 1)]
+    public void TheFrameRateOptionsAreRead(string[] args, int fps, int low, int high)
+    {
+        var o = MatchRunOptions.Parse(args, out var rest, out var error);
+        Assert.Null(error);
+        Assert.Empty(rest);
+        Assert.Equal(fps, o!.FrameRate);
+        Assert.Equal(low == 0 ? null : (low, high), o.FrameWander);
+        Assert.Equal(fps != 60 || low != 0, o.HasOwnFrameClock);
+        Assert.Throws<ArgumentOutOfRangeException>(() => o.FrameRate = 0);
+        Assert.Throws<ArgumentOutOfRangeException>(() => o.FrameWander = (90, 80));
+    }
+
+    [Fact]
+    public void AWanderingFrameClockRepeatsForItsSeedAndStaysInItsRange()
+    {
+        var o = MatchRunOptions.Practice(4, 12, bot: false, randomSeed: 5);
+        o.FrameWander = (40, 144);
+        var a = MatchRunner.FrameLengths(o);
+        var b = MatchRunner.FrameLengths(o);
+        var lengths = Enumerable.Range(0, 500).Select(_ => a()).ToList();
+        Assert.Equal(lengths, Enumerable.Range(0, 500).Select(_ => b()));
+        Assert.All(lengths, l => Assert.InRange(l, 1f / 144f, 1f / 40f));
+        Assert.True(lengths.Distinct().Count() > 400, "the frame lengths hardly wander");
     }
 
     [Theory]
@@ -81,6 +125,29 @@ public class RunOptionsTests
             Assert.Contains("cannot read", error);
         }
         finally { File.Delete(file); }
+    }
+
+    [Theory]
+    [InlineData("fifo", "a pipe or socket stands there")]
+    [InlineData("folder", "a folder stands there")]
+    [InlineData("zero", "a device stands there")]
+    [InlineData("null", "does not hold a match record")]
+    [InlineData("huge", "far larger than a match record")]
+    public void AnOpponentFileThatIsNoOrdinaryFileIsRefusedWithoutWaitingOrMovingIt(string kind, string says)
+    {
+        GameReset.ResetAll();
+        var dir = Directory.CreateTempSubdirectory("plinkmore-opponent-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "opponent");
+            Plinkmore.Tests.Shared.OddFiles.Plant(file, kind);
+            var o = MatchRunOptions.Parse(new[] { "--mode", "4", "--opponent", file }, out _, out _)!;
+            var (runner, error) = Plinkmore.Tests.Shared.OddFiles.WithoutHanging(() => (MatchRunner.Create(o, out var e), e));
+            Assert.Null(runner);
+            Assert.Contains(says, error);
+            Assert.Equal(new[] { file }, Directory.GetFileSystemEntries(dir));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 
     [Fact]

@@ -59,7 +59,14 @@ public class RunnerTests : IDisposable
         Assert.StartsWith("16,0,Plinkbot,375,,,,0,,,", recorded.MatchRecord);
         Assert.True(Plinkmore.Protocol.MatchRecord.TryParse(recorded.MatchRecord, out var record));
         Assert.Equal(recorded.MatchAction, record.Action);
-        Assert.Equal(recorded.ShotsFired, record.Action!.Split(",,").Length);
+        // Every shot, then the closing entry of a match that ran its full time: a second after the
+        // run's end, straight up from where the player stood (x = 300 + 4, y = 500).
+        var entries = record.Action!.Split(",,");
+        Assert.Equal(recorded.ShotsFired + 1, entries.Length);
+        Assert.EndsWith(",304,500,0", entries[^1]);
+        float due = entries.Sum(e => float.Parse(e.Split(',')[0], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(Game.MatchSeconds + 1f, due, 0.011f);
+        Assert.True(Plinkmore.Protocol.ActionString.IsValid(record.Action));
 
         var replayed = Play(MatchRunOptions.Against(16, recorded.MatchRecord, bot: false, randomSeed: 77));
         Assert.Equal(16, replayed.Mode);

@@ -97,6 +97,39 @@ public class SimMatchTests
         Assert.False(scene.Game.IsRoutineRunning(nameof(Game.SimMatch)));
     }
 
+    [Fact]
+    public void AFullLengthRecordingClosesAfterTheEndSoItsReplayNeverStartsOver()
+    {
+        string action;
+        float standingX;
+        var (scene, _) = ReplayScene.Open();
+        using (scene)
+        {
+            scene.StartMatch(-4);
+            foreach (var (at, z) in new[] { (2.0, 1f), (11.0, 2f), (20.0, 3f) })
+            {
+                scene.RunTo(at);
+                scene.Game.GunsFired(new System.Numerics.Vector3(0, 0, z));
+            }
+            scene.RunTo(41);
+            Assert.True(Game.GameOverStarted);
+            scene.Game.GunsFired(System.Numerics.Vector3.One);   // on the game-over screen: not recorded
+            action = Menus.MatchAction;
+            standingX = scene.Main.Transform.Position.X;
+        }
+        // A second after the run's end, straight up from where the player stood.
+        string up = Plinkmore.Protocol.ActionString.FormatCoordinate(standingX) + ",500,0";
+        Assert.Equal("2.0,0,0,1,,9.0,0,0,2,,9.0,0,0,3,,21.0," + up, action);
+        Assert.True(Plinkmore.Protocol.ActionString.IsValid(action));
+
+        // The same shots as the 20-second recording above, but the replay waits for the closing
+        // entry until game over: nothing is fired twice.
+        var (replay, probe) = Replay(action, 41);
+        using var _r = replay;
+        Assert.Equal(new[] { "0,0,1", "0,0,2", "0,0,3" }, probe.Shots.Select(s => s.Point));
+        Assert.True(Game.GameOverStarted);
+    }
+
     [Theory]
     [InlineData("", 0)]
     [InlineData("garbage", 0)]

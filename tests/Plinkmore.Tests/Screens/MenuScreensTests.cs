@@ -30,16 +30,21 @@ public sealed class MenuScreensTests : GameSceneFixture
     }
 
     [Fact]
-    public void Compete_is_not_available_yet_and_draws_a_mode_of_the_suite()
+    public void Compete_draws_a_mode_of_the_suite_and_without_a_server_says_the_search_failed()
     {
         Press("MainPlay");
         Press("SuiteOutdoor");
         Assert.Equal("OUTDOOR", Text("PlayTitle"));
         Press("PlayCompete");
-        Assert.True(Shown("PopupZero"));
         Assert.InRange(Game.SelectedMode, 8, 14);
-        Assert.True(Shown("PlayMenu"));
+        Assert.True(Shown("Loading"));
+        Assert.Equal("FINDING MATCH", Text("LoadingText"));
         Assert.True(Game.IsRoutineRunning(nameof(Game.FakeFindMatch)));
+        // The search screen stays up for its drawn minimum wait, then the failure.
+        Assert.True(Host.RunUntil(() => Shown("PopupZero"), 6), "no popup after the search");
+        Assert.False(Shown("Loading"));
+        Assert.True(Shown("PlayMenu"));
+        Assert.Equal(0, Plinkmore.Menus.GameMode);
     }
 
     [Theory]

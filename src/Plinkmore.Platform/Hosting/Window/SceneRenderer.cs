@@ -107,9 +107,71 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return p;
     }
 
+    /// <summary>Draws meshes and cameras between the poses of the last two ticks (off: the newest poses as they are).</summary>
+    public bool Interpolate { get; set; }
+
+    // Set for the frame being drawn: how far between the two ticks, and which tick the kept poses precede.
+    float _blend = 1f;
+    long _poseTick = -1;
+
+    /// <summary>A jump longer than this between two ticks (a respawn, a teleport) is drawn at once, not swept.</summary>
+    const float JumpDistance = 2f;
+
+    /// <summary>Keeps every mesh's and camera's pose before a tick changes it (the world calls this before each tick).</summary>
+    public void KeepPoses(World world)
+    {
+        var reg = RenderRegistry.Of(world);
+        long tick = world.Clock.FrameCount + 1;
+        var meshes = reg.MeshRenderers;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var mr = meshes[i];
+            mr.TickPose = mr.Transform.LocalToWorld;
+            mr.TickPoseAt = tick;
+        }
+        var cams = reg.Cameras;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var c = cams[i];
+            c.TickPosition = c.Transform.Position;
+            c.TickRotation = c.Transform.Rotation;
+            c.TickPoseAt = tick;
+        }
+    }
+
+    Matrix4x4 PoseOf(MeshRenderer mr)
+    {
+        var now = mr.Transform.LocalToWorld;
+        if (mr.TickPoseAt != _poseTick || _blend >= 1f) return now;
+        return Blend(mr.TickPose, now, _blend);
+    }
+
+    /// <summary>The pose a fraction <paramref name="t"/> of the way from <paramref name="a"/> to <paramref name="b"/>: positions and scales straight, rotations along the arc.</summary>
+    internal static Matrix4x4 Blend(in Matrix4x4 a, in Matrix4x4 b, float t)
+    {
+        if (a == b) return b;
+        var ta = a.Translation;
+        var tb = b.Translation;
+        if (Vector3.DistanceSquared(ta, tb) > JumpDistance * JumpDistance) return b;
+        if (!Matrix4x4.Decompose(a, out var sa, out var ra, out _) || !Matrix4x4.Decompose(b, out var sb, out var rb, out _)) return b;
+        return Matrix4x4.CreateScale(Vector3.Lerp(sa, sb, t)) * Matrix4x4.CreateFromQuaternion(Quaternion.Slerp(ra, rb, t)) * Matrix4x4.CreateTranslation(Vector3.Lerp(ta, tb, t));
+    }
+
+    void CameraPose(Camera cam, out Vector3 position, out Quaternion rotation)
+    {
+        position = cam.Transform.Position;
+        rotation = cam.Transform.Rotation;
+        if (cam.TickPoseAt != _poseTick || _blend >= 1f) return;
+        if (Vector3.DistanceSquared(cam.TickPosition, position) > JumpDistance * JumpDistance) return;
+        position = Vector3.Lerp(cam.TickPosition, position, _blend);
+        rotation = Quaternion.Slerp(cam.TickRotation, rotation, _blend);
+    }
+
     public void Draw(World world, int screenWidth, int screenHeight)
     {
         DrawCalls = 0;
+        _blend = Interpolate ? world.TickBlend : 1f;
+        _poseTick = world.Clock.FrameCount;
         var reg = RenderRegistry.Of(world);
         _cameras.Clear();
         for (int i = 0; i < reg.Cameras.Count; i++)
@@ -133,6 +195,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void DrawCameraInto(World world, Camera cam, int width, int height, float scale)
     {
         DrawCalls = 0;
+        // Asked for by the game during a tick: the newest poses are the ones to show.
+        _blend = 1f;
         Raylib.ClearBackground(ToRay(cam.BackgroundColor));
         DrawCamera(world, RenderRegistry.Of(world), cam, width, height, scale);
         Rlgl.DrawRenderBatchActive();
@@ -151,9 +215,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.Viewport(vx, vy, vw, vh);
 
-        var t = cam.Transform;
-        _camPos = t.Position;
-        var rot = t.Rotation;
+        CameraPose(cam, out _camPos, out var rot);
+        var viewMatrix = Matrix4x4.CreateTranslation(-_camPos) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rot)) * Matrix4x4.CreateScale(1, 1, -1);
         _camRight = Vector3.Transform(Vector3.UnitX, rot);
         _camUp = Vector3.Transform(Vector3.UnitY, rot);
         _camInverse = Quaternion.Conjugate(rot);
@@ -176,7 +239,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, cam.FieldOfView, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrix));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(viewMatrix));
 
         if (cam.ClearMode == CameraClearMode.Sky) DrawSky(reg);
 
@@ -214,7 +277,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         // Lens flares go over this camera's picture in screen space; glows are drawn per camera.
-        var view = cam.ViewMatrix * cam.ProjectionMatrix;
+        var view = viewMatrix * cam.ProjectionMatrix;
         Raylib.EndMode3D();
         // Back to the whole screen for the 2D sprites; the scissor still keeps them in this camera's part.
         Rlgl.Viewport(0, 0, sw, sh);
@@ -358,7 +421,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var mr = list[i];
             if (mr.Mesh == null || mr.Mesh.TriangleCount == 0 || !mr.IsVisible || (mask & (1 << mr.SceneObject.Layer)) == 0) continue;
-            var world = mr.Transform.LocalToWorld;
+            var world = PoseOf(mr);
             var s = mr.Transform.LossyScale;
             float k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
             var centre = Vector3.Transform(mr.Mesh.BoundsCenter, world);

@@ -1,0 +1,76 @@
+using Plinkmore.Platform.Time;
+using Plinkmore.Tests.Screens;
+using Plinkmore.Tools;
+
+namespace Plinkmore.Tests.Online;
+
+/// <summary>
+/// One device: the whole game in the headless host over its own fresh data folder, talking to the
+/// given server (or to none). Buttons are pressed as a player presses them.
+/// </summary>
+internal sealed class OnlineDevice : GameSceneFixture
+{
+    public OnlineDevice(string? server, string? playerName = "Alice") : base(playerName)
+    {
+        if (server != null) ServerConnection.Use(server);
+    }
+
+    public new Game Game => base.Game;
+    public new Plinkmore.Menus Menu => Plinkmore.Menus.Menu!;
+    public Platform.Hosting.HeadlessHost HostOf => Host;
+    public MouseDesk DeskOf => Desk;
+    public new void Press(string name) => base.Press(name);
+    public new void RunToMenus(double maxSeconds = 10) => base.RunToMenus(maxSeconds);
+    public static new bool Shown(string name) => GameSceneFixture.Shown(name);
+    public static new string Text(string name) => GameSceneFixture.Text(name);
+    public IEnumerable<string> Warnings => Logged.Where(l => l.level == Platform.Log.Level.Warning).Select(l => l.line);
+    public new IEnumerable<string> Errors => base.Errors;
+    public string AllLog => string.Join(" | ", Logged.Select(l => l.line));
+    public string DataFolder => DataDir;
+
+    /// <summary>
+    /// Frames until the condition holds, a millisecond of wall time each, so that a server on
+    /// loopback answers within the game's own time limits as it would on a real device.
+    /// </summary>
+    public bool RunPaced(Func<bool> condition, double maxGameSeconds)
+    {
+        double end = Host.World.Clock.Time + maxGameSeconds;
+        while (!condition())
+        {
+            if (Host.World.Clock.Time > end) return false;
+            Host.RunFrame();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>From the main menu to the indoor suite's compete button, with the mode the button draws made <paramref name="mode"/>.</summary>
+    public void CompeteIndoor(int mode)
+    {
+        Press("MainPlay");
+        Press("SuiteIndoor");
+        Host.World.Random.Seed(SeedDrawing(mode, Game.IndoorModes));
+        Press("PlayCompete");
+        Assert.Equal(mode, Game.SelectedMode);
+    }
+
+    /// <summary>A seed of the gameplay generator whose first draw from 1 to <paramref name="modes"/> is <paramref name="mode"/>.</summary>
+    static int SeedDrawing(int mode, int modes)
+    {
+        for (int s = 1; ; s++)
+            if (new GameRandom(s).Range(1, modes + 1) == mode) return s;
+    }
+
+    /// <summary>Plays the loaded match to game over with the built-in player (or without shooting).</summary>
+    public void PlayToGameOver(int? botSeed)
+    {
+        Assert.True(Host.RunUntil(() => Game.IsRoutineRunning(nameof(Game.RunGame)), 15), "the match never started");
+        if (botSeed is int b) Desk.Bot = new MatchBot(b);
+        Assert.True(Host.RunUntil(() => Game.GameOverMenu?.ActiveSelf == true, 70), "the match never ended");
+        Desk.Bot = null;
+    }
+
+    /// <summary>Until the game-over report has reached the server (or failed).</summary>
+    public void WaitForReport() =>
+        Assert.True(RunPaced(() => !Menu.IsRoutineRunning(nameof(Plinkmore.Menus.ReportYourSimData)), 30), "the report never ended");
+}
