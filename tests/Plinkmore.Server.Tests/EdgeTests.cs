@@ -129,6 +129,7 @@ public class EdgeTests
         Assert.Contains("plinkmore_refusals_total{cause=\"not_found\"}", text);
         Assert.Matches(@"plinkmore_open_connections [1-9]", text);
         Assert.Contains("plinkmore_store_errors_total 0", text);
+        Assert.Contains("plinkmore_relay_pairs 0", text);
         Assert.Equal(404, await Status(scraper.GetAsync("System/Plinkmore2/firstScript.php?x")));  // the metrics port serves nothing else
     }
 

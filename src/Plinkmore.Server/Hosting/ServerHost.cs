@@ -109,6 +109,7 @@ public static class ServerHost
         var app = builder.Build();
         if (metricsEndpoint is not null)
         {
+            metrics.WatchRelay(app.Services.GetRequiredService<Realtime.RelayDirectory>());
             // The metrics port answers /metrics and nothing else; the public port never answers it.
             var port = metricsEndpoint.Port;
             var host = IPAddress.TryParse(metricsEndpoint.Host.Trim('[', ']'), out var ip) ? ip : null;
