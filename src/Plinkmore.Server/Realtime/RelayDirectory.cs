@@ -32,6 +32,9 @@ public sealed class RelayDirectory
 
     public int Connections { get { lock (_lock) return _byConnection.Count; } }
 
+    /// <summary>Pairs of connections playing each other now.</summary>
+    public int Pairs { get { lock (_lock) return _byConnection.Values.Count(s => s.Phase == Phase.Matched && s.Peer != null) / 2; } }
+
     public void SignIn(string connection, string player, string friendCode)
     {
         lock (_lock)
