@@ -13,7 +13,23 @@ namespace Plinkmore.Desktop;
 public static class Program
 {
     /// <summary>The game scene: the main menu over the indoor gallery, and every match from there.</summary>
-    public static Action<World> GameBoot { get; set; } = world => Plinkmore.Content.GameScene.Build(world);
+    public static Action<World> GameBoot { get; set; } = world =>
+    {
+        InstallRealtime(world);
+        Plinkmore.Content.GameScene.Build(world);
+    };
+
+    /// <summary>
+    /// Live matches go through the relay of the game's server, whichever that is (the configured one
+    /// or the game's own); a run that installed its own service keeps it.
+    /// </summary>
+    static void InstallRealtime(World world)
+    {
+        if (world.Services.Get<Plinkmore.Platform.Services.IRealtimeService>() != null) return;
+        var device = Plinkmore.Platform.Services.PlatformServices.Device(world).DeviceIdentifier;
+        world.Services.Set<Plinkmore.Platform.Services.IRealtimeService>(new Plinkmore.Platform.Services.RelayRealtime(
+            () => ServerConnection.Address is { } a ? new Uri(a + "/") : null, device));
+    }
 
     /// <summary>Builds the first scene; the same boot runs in the window and in the headless host.</summary>
     public static Action<World> Boot { get; set; } = world => GameBoot(world);
@@ -71,6 +87,12 @@ public static class Program
         if (match != null)
         {
             // A direct match talks to a server only when asked: --compete searches there, --server also takes the report.
+            if (match.Live && options.Server == null)
+            {
+                // Two runners meet only on a server both reach; each one's own would keep them apart.
+                Console.Error.WriteLine("Plinkmore.Desktop: --live needs --server URL, the server both players use");
+                return 2;
+            }
             using var matchLink = match.Compete || options.Server != null ? GameServerLink.Connect(options.Server) : null;
             if (matchLink != null)
             {

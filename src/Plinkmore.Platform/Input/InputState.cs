@@ -165,7 +165,7 @@ public sealed class InputState
             if (oldEdge && newEdge)
             {
                 // A press and its release (or a release and a new press) both unread: each keeps its own tick.
-                _deferred.Add(t);
+                Defer(t);
                 return true;
             }
             var merged = t;
@@ -178,8 +178,16 @@ public sealed class InputState
         }
         // Behind a deferred edge of this finger the record waits too, to keep the order.
         foreach (var d in _deferred)
-            if (d.FingerId == t.FingerId) { _deferred.Add(t); return true; }
+            if (d.FingerId == t.FingerId) { Defer(t); return true; }
         return false;
+    }
+
+    // A host that runs no tick for a long time must not pile records up without end.
+    const int MaxDeferred = 64;
+
+    void Defer(TouchPoint t)
+    {
+        if (_deferred.Count < MaxDeferred) _deferred.Add(t);
     }
 
     public void SetKey(Key k, bool held)

@@ -44,4 +44,16 @@ public static class PlatformServices
         }
         return a;
     }
+
+    /// <summary>The real-time service the host installed; none (offline) otherwise.</summary>
+    public static IRealtimeService Realtime(World world)
+    {
+        var r = world.Services.Get<IRealtimeService>();
+        if (r == null)
+        {
+            r = new OfflineRealtime();
+            world.Services.Set(r);
+        }
+        return r;
+    }
 }

@@ -183,7 +183,7 @@ public partial class Game
                 if (SlotMachineState == 0)
                 {
                     SlotIterations++;
-                    float spin = TargetSequence.SlotSeed(Math.Abs(Menus.RandomSeed), SlotIterations);
+                    float spin = TargetSequence.SlotSeed(TargetSequence.AbsSeed(Menus.RandomSeed), SlotIterations);
                     machine?.Notify("StartMachine", spin);
                 }
                 else machine?.Notify("StopWheel");
@@ -375,6 +375,9 @@ public partial class Game
             WriteScore(Instance?.ScoreValueOpp, ScoreOpp);
         }
     }
+
+    /// <summary>The most and the least one hit can give (a chain link's 15, a slot's penalty of 5), with room to spare.</summary>
+    public const int MaxPointsOneHit = 50, MinPointsOneHit = -10;
 
     /// <summary>A live peer's points, sent from its device.</summary>
     public void OpponentScore(string Data)

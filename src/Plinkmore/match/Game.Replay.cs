@@ -17,7 +17,9 @@ public partial class Game
     public void MatchPrefixGenerate()
     {
         int level = Menu?.Level() ?? 1;
-        Menus.MatchPrefix = new MatchPrefix(Guns.CurrentGun, level).ToString();
+        // In the menus no gun is held yet: the live sync records name the one the match will equip.
+        int gun = Guns.CurrentGun >= 0 ? Guns.CurrentGun : SelectedGun;
+        Menus.MatchPrefix = new MatchPrefix(gun, level).ToString();
     }
 
     /// <summary>

@@ -172,7 +172,9 @@ public partial class Menus
         MatchAction = "";
         Saver.Save();
         if (Mode == 0) FoundOpponent = false;
-        if (LastMode != 0) GameCenterDisconnect();
+        if (Mode == 0) OnlinePlayers.Clear();
+        // Leaving a match leaves the service's match too, except into a live rematch, which keeps it.
+        if (LastMode != 0 && !KeepsLiveSession(Mode)) GameCenterDisconnect();
         GameScript?.StopAllRoutines();
         SceneObject.Notify("ResetVariables");
         RematchReset();

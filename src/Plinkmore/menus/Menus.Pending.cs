@@ -10,19 +10,12 @@ public partial class Menus
     public static string TutorialAllow = "";
     public static int TutorialState;
 
-    // Real-time multiplayer and rematch state touched by the mode change.
-    public static bool IsRematch;
+    // Real-time multiplayer state touched by the mode change.
     public static bool IsFriendMatch;
 
     /// <summary>Publisher mode (store links): captures the back key.</summary>
     public static bool PublisherMode;
     public static bool CaptureBackKey;
-
-    /// <summary>Leaves the live match (real-time multiplayer).</summary>
-    public void GameCenterDisconnect() { }
-
-    /// <summary>A rematch against a live opponent: the live session draws new seeds and exchanges records again.</summary>
-    void StartLiveRematch() { }
 
     /// <summary>Button routers of the online screens and store links; they arrive with those screens.</summary>
     void MoreWasPressed(string Name) { }
@@ -42,7 +35,6 @@ public partial class Menus
         IsTutorial = false;
         TutorialAllow = "";
         TutorialState = 0;
-        IsRematch = false;
         IsFriendMatch = false;
         PublisherMode = false;
         CaptureBackKey = false;

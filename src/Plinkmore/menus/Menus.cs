@@ -56,12 +56,21 @@ public partial class Menus : Component
     void InitializeRemote() { }
 
     // The menu controller comes first on the main object, so its update runs before the gun's.
-    protected override void Update() => CheckButtons();
+    protected override void Update()
+    {
+        PollRealtime();
+        CheckButtons();
+    }
+
+    protected override void Start() => StartRoutine(InitializeGameCenter(0), nameof(InitializeGameCenter));
 
     protected override void LateUpdate() => UpdateOldUIVisibility();
 
-    protected override void OnApplicationPause(bool paused) =>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) StartRoutine(MultiplayerYouDisconnectedMidMatch(), nameof(MultiplayerYouDisconnectedMidMatch));
         SceneObject.Notify("ApplicationPaused", paused);
+    }
 
     protected override void OnDestroy()
     {

@@ -43,8 +43,8 @@ public partial class Menus
     /// <summary>Whether live matches collect <see cref="OnlinePlayers"/> (the live session's path) instead of exchanging records.</summary>
     public bool NewMultiplayerSystem;
 
-    /// <summary>Live-opponent modes are kept at or below this.</summary>
-    const int MaxLiveMode = 999;
+    /// <summary>Live-opponent modes are kept to the galleries that exist: a peer's 999 has no gallery to load.</summary>
+    const int MaxLiveMode = ProtocolLimits.ModeCount;
 
     /// <summary>
     /// Accepts a match record ("head,,,,prefix[,,,,action string]") and starts the match: a recorded
@@ -55,6 +55,11 @@ public partial class Menus
     /// </summary>
     public void StartMatch(string Message)
     {
+        if (NewMultiplayerSystem && string.IsNullOrEmpty(Message) && OnlinePlayers.Count > 0)
+        {
+            StartWelcomeMatch();
+            return;
+        }
         if (!TryReadMatchRecord(Message, out var record, out var problem)
             || !TryCheckGun(record, out problem)
             || !TryCheckRecordedPlay(record, out problem))
@@ -71,7 +76,7 @@ public partial class Menus
             IsSim = true;
             MatchActionOpp = record.Action;
             NextMode = record.Mode;
-            RandomSeed = -record.Seed;
+            RandomSeed = SignedInt.Negated(record.Seed);
         }
         else
         {
@@ -79,7 +84,7 @@ public partial class Menus
             int mine = Math.Clamp(NextMode, MinimumModeForMultiplayerSync, MaxLiveMode);
             int theirs = Math.Clamp(record.Mode, MinimumModeForMultiplayerSync, MaxLiveMode);
             NextMode = Math.Max(mine, theirs);
-            if (Math.Abs(RandomSeed) < Math.Abs(record.Seed)) RandomSeed = -record.Seed;
+            if (SignedInt.Magnitude(RandomSeed) < SignedInt.Magnitude(record.Seed)) RandomSeed = SignedInt.Negated(record.Seed);
             StopRoutine(nameof(RetainRandomSeed));
             StartRoutine(RetainRandomSeed(), nameof(RetainRandomSeed));
         }

@@ -16,6 +16,8 @@ public partial class Menus
     public static int RematchResponse;
     /// <summary>The local player pressed "Rematch".</summary>
     public static bool WaitingForRematch;
+    /// <summary>The coming match is a rematch; cleared when the opponent declines and when the menus load.</summary>
+    public static bool IsRematch;
     /// <summary>When set, the "Rematch" button does nothing.</summary>
     public bool WaitForRematchCue;
     /// <summary>A recorded opponent whose willingness is drawn below this declines.</summary>
@@ -95,18 +97,20 @@ public partial class Menus
     }
 
     /// <summary>The game-over buttons "GameOverRematch" and "GameOverQuit".</summary>
-    void RematchWasPressed(string Name)
+    internal void RematchWasPressed(string Name)
     {
+        bool live = !IsSim && GameMode > 0 && LiveOpponentId.Length > 0;
         if (Name == "GameOverRematch")
         {
             if (WaitingForRematch || WaitForRematchCue || RematchResponse == -1) return;
             WaitingForRematch = true;
-            if (!IsSim) GameCenterSend("Camera", "RematchRequestedByOpponent", "", false);
+            // Sent reliably: a lost request would leave both players waiting for each other.
+            if (live) GameCenterSend("Camera", "RematchRequestedByOpponent", "", true);
             StartRoutine(HideRematchNextFrame(), nameof(RematchHideButton));
         }
         else if (Name == "GameOverQuit")
         {
-            if (!IsSim && GameMode > 0) GameCenterSend("Camera", "RematchDeniedByOpponent", "", false);
+            if (live) GameCenterSend("Camera", "RematchDeniedByOpponent", "", true);
         }
     }
 
@@ -154,5 +158,6 @@ public partial class Menus
     {
         RematchResponse = 0;
         WaitingForRematch = false;
+        IsRematch = false;
     }
 }

@@ -19,11 +19,6 @@ public partial class Menus
     /// <summary>Tells the player that this part of the game is not available yet.</summary>
     public void NotAvailable() => Popup(Loc.L("NotAvailableHead"), Loc.L("NotAvailable"));
 
-    /// <summary>Inviting a friend to a live match: not available in this build.</summary>
-    public void GameCenterInviteFriend(int Mode) => NotAvailable();
-
-    /// <summary>Whether live matches against a friend can be played; not in this build.</summary>
-    public static bool RealtimeMultiplayer() => false;
 
     /// <summary>The platform's leaderboard screens: not available in this build.</summary>
     public void ShowLeaderboards() => NotAvailable();

@@ -103,10 +103,19 @@ public sealed class MatchBot
             raw.LeftReleased = true;
             _tapHeld = false;
         }
-        if (Playing()) Play(world, mapper, ref raw);
+        if (Playing() && !HoldingFire(world)) Play(world, mapper, ref raw);
         else Idle();
         mapper.Apply(world, raw);
     }
+
+    /// <summary>
+    /// Seconds before the end of a match in which the bot stops shooting. A live match uses it so
+    /// that the last points have reached the other side before either side's game over.
+    /// </summary>
+    public double HoldFireLastSeconds { get; set; }
+
+    bool HoldingFire(World world) =>
+        HoldFireLastSeconds > 0 && Game.RunStartTime + Game.MatchSeconds - world.Time.Time < HoldFireLastSeconds;
 
     static bool Playing() =>
         Menus.GameMode != 0 && !Menus.GameEnded && !Game.GameOverStarted && Guns.AllowFireReload && Game.Instance != null;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Plinkmore.Protocol;
 
 namespace Plinkmore.Tools;
 
@@ -10,7 +11,7 @@ namespace Plinkmore.Tools;
 public sealed class MatchRunOptions
 {
     public const string Usage =
-        "--mode M [--seed S] [--bot] [--bot-skill 1-5] [--gun G] [--level L] [--opponent FILE | --compete] [--server URL] [--random-seed R] [--report FILE] [--fps N | --fps-wander LO-HI]";
+        "--mode M [--seed S] [--bot] [--bot-skill 1-5] [--gun G] [--level L] [--opponent FILE | --compete] [--server URL] [--random-seed R] [--report FILE] [--fps N | --fps-wander LO-HI] [--live [--rematches N] [--pace X]]";
 
     /// <summary>The frame rates a headless run can play a device at.</summary>
     public const int MinFrameRate = 1, MaxFrameRate = 1000;
@@ -72,23 +73,30 @@ public sealed class MatchRunOptions
     public bool Compete { get; private set; }
     /// <summary>The server's base address: the search goes there, and the match is reported there. Null: no server at all.</summary>
     public string? Server { get; set; }
+    /// <summary>Quick-match a live opponent in <see cref="Mode"/> through the relay of <see cref="Server"/>.</summary>
+    public bool Live { get; private set; }
+    /// <summary>Live rematches played after the first match.</summary>
+    public int Rematches { get; private set; }
+    /// <summary>A live headless run keeps game time at this many times real time, the same on both sides.</summary>
+    public double Pace { get; private set; } = 1;
+
     /// <summary>The opponent's match record itself, for runs made in code (instead of <see cref="OpponentFile"/>).</summary>
     public string? OpponentRecord { get; private set; }
 
     /// <summary>A practice match of mode <paramref name="mode"/> (1 to 16), for runs made in code.</summary>
     public static MatchRunOptions Practice(int mode, int? seed, bool bot, int? randomSeed, string? reportFile = null,
         int botSkill = MatchBot.DefaultSkill, int? gun = null, int? level = null) =>
-        new() { Mode = -Math.Abs(mode), Seed = seed, Bot = bot, RandomSeed = randomSeed, ReportFile = reportFile, BotSkill = botSkill, Gun = gun, Level = level };
+        new() { Mode = -SignedInt.Magnitude(mode), Seed = seed, Bot = bot, RandomSeed = randomSeed, ReportFile = reportFile, BotSkill = botSkill, Gun = gun, Level = level };
 
     /// <summary>A match against the recorded opponent of <paramref name="record"/>, for runs made in code.</summary>
     public static MatchRunOptions Against(int mode, string record, bool bot, int? randomSeed, string? reportFile = null) =>
-        new() { Mode = Math.Abs(mode), OpponentRecord = record, Bot = bot, RandomSeed = randomSeed, ReportFile = reportFile };
+        new() { Mode = SignedInt.Magnitude(mode), OpponentRecord = record, Bot = bot, RandomSeed = randomSeed, ReportFile = reportFile };
 
     /// <summary>A match of mode <paramref name="mode"/> against an opponent the server finds, for runs made in code.</summary>
     public static MatchRunOptions Competing(int mode, string server, bool bot, int? randomSeed, string? reportFile = null) =>
-        new() { Mode = Math.Abs(mode), Compete = true, Server = server, Bot = bot, RandomSeed = randomSeed, ReportFile = reportFile };
+        new() { Mode = SignedInt.Magnitude(mode), Compete = true, Server = server, Bot = bot, RandomSeed = randomSeed, ReportFile = reportFile };
 
-    static readonly string[] s_names = { "--mode", "--seed", "--bot", "--opponent", "--compete", "--random-seed", "--report", "--bot-skill", "--gun", "--level", "--fps", "--fps-wander" };
+    static readonly string[] s_names = { "--mode", "--seed", "--bot", "--opponent", "--compete", "--random-seed", "--report", "--bot-skill", "--gun", "--level", "--fps", "--fps-wander", "--live", "--rematches", "--pace" };
 
     /// <summary>Whether the command line asks for a directly played match at all.</summary>
     public static bool IsRequested(IReadOnlyList<string> args)
@@ -128,7 +136,7 @@ public sealed class MatchRunOptions
             switch (a)
             {
                 case "--mode":
-                    if (!TryInt(Value(), out int mode) || mode == 0 || Math.Abs(mode) > ProtocolModes)
+                    if (!TryInt(Value(), out int mode) || mode == 0 || mode < -ProtocolModes || mode > ProtocolModes)
                     { error = $"--mode needs a mode from 1 to {ProtocolModes} (negative for practice)"; return null; }
                     o.Mode = mode;
                     modeGiven = true;
@@ -183,6 +191,19 @@ public sealed class MatchRunOptions
                     if (inline != null) { error = "--compete takes no value"; return null; }
                     o.Compete = true;
                     break;
+                case "--live":
+                    if (inline != null) { error = "--live takes no value"; return null; }
+                    o.Live = true;
+                    break;
+                case "--rematches":
+                    if (!TryInt(Value(), out int rematches) || rematches is < 0 or > 20) { error = "--rematches needs a number from 0 to 20"; return null; }
+                    o.Rematches = rematches;
+                    break;
+                case "--pace":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out double pace) || !(pace is >= 0.25 and <= 8))
+                    { error = "--pace needs a factor from 0.25 to 8"; return null; }
+                    o.Pace = pace;
+                    break;
                 case "--report":
                     o.ReportFile = Value();
                     if (string.IsNullOrWhiteSpace(o.ReportFile)) { error = "--report needs a file name"; return null; }
@@ -193,6 +214,13 @@ public sealed class MatchRunOptions
             }
         }
         if (!modeGiven) { error = "--mode is needed to play a match directly"; return null; }
+        if (o.Live)
+        {
+            if (o.Mode < 0 || o.OpponentFile != null || o.Compete || o.Seed != null)
+            { error = "--live plays a positive mode against a live opponent: no --opponent, --compete or --seed"; return null; }
+            return o;
+        }
+        if (o.Rematches != 0 || o.Pace != 1) { error = "--rematches and --pace go with --live"; return null; }
         if (o.Compete && o.OpponentFile != null) { error = "--compete finds the opponent through the server; --opponent gives one: choose one"; return null; }
         if (o.Compete && o.Mode < 0) { error = "--compete goes with a positive mode; a negative mode is practice"; return null; }
         if (o.Mode > 0 && o.OpponentFile == null && !o.Compete) { error = $"mode {o.Mode} is played against an opponent: give --opponent FILE or --compete (or a negative mode for practice)"; return null; }

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Plinkmore.Platform;
 using Plinkmore.Platform.Hosting;
 using Plinkmore.Platform.Scene;
+using Plinkmore.Platform.Services;
 using Plinkmore.Platform.Storage;
 using Plinkmore.Protocol;
 
@@ -26,6 +27,18 @@ public sealed class MatchRunner : IWorldSystem
     World? _world;
     Stage _stage;
     int _shotsBefore, _makesBefore, _levelDuringRun = 1;
+    // A live run: the rematches still to play, each match's figures, and when the last game over came.
+    int _rematchesLeft;
+    readonly List<LiveMatchFigures> _live = new();
+    int _liveShotsBefore;
+    double _gameOverAt = double.NaN;
+
+    /// <summary>Game time a live run may wait for its opponent to appear.</summary>
+    const double LiveWaitSeconds = 90;
+    /// <summary>A live run stays this long after its last game over, so the other side ends its match in peace.</summary>
+    const double LiveLingerSeconds = 3;
+    /// <summary>A live bot stops shooting this long before the end: its last points reach the other side in time.</summary>
+    const double LiveHoldFireSeconds = 2;
 
     enum Stage { Opening, Loading, Playing, Reporting, Done }
 
@@ -58,20 +71,23 @@ public sealed class MatchRunner : IWorldSystem
         string? record = options.OpponentRecord?.Trim();
         if (options.OpponentFile != null)
         {
-            try
+            // A record is a few tens of kilobytes at most; a file of records (a seed file) gives its first.
+            // The file is the caller's: a pipe, a device or a folder there is refused, never waited on or moved.
+            var outcome = SafeFile.TryReadAllText(options.OpponentFile, MaxRecordFileBytes, out var text, out var reason);
+            switch (outcome)
             {
-                // A record is a few tens of kilobytes at most; a file of records (a seed file) gives its first.
-                if (new FileInfo(options.OpponentFile).Length > MaxRecordFileBytes)
-                {
+                case SafeFile.Outcome.Read:
+                    record = FirstRecordLine(text!.Split('\n'));
+                    break;
+                case SafeFile.Outcome.TooLarge:
                     error = $"--opponent: '{options.OpponentFile}' is far larger than a match record";
                     return null;
-                }
-                record = FirstRecordLine(File.ReadAllLines(options.OpponentFile));
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                error = $"--opponent: cannot read '{options.OpponentFile}': {ex.Message}";
-                return null;
+                case SafeFile.Outcome.Missing:
+                    error = $"--opponent: cannot read '{options.OpponentFile}': there is no such file";
+                    return null;
+                default:
+                    error = $"--opponent: cannot read '{options.OpponentFile}': {reason}";
+                    return null;
             }
         }
         if (record != null)
@@ -96,7 +112,7 @@ public sealed class MatchRunner : IWorldSystem
         return new MatchRunner(options, record);
     }
 
-    const long MaxRecordFileBytes = 1 << 20;
+    const int MaxRecordFileBytes = 1 << 20;
 
     /// <summary>The first line that is not empty and not a "#" comment, trimmed; "" when there is none.</summary>
     static string FirstRecordLine(string[] lines)
@@ -121,6 +137,13 @@ public sealed class MatchRunner : IWorldSystem
         if (_options.Bot) Bot = new MatchBot(_options.RandomSeed ?? Environment.TickCount, _options.BotSkill);
         // Only a run given a server talks to one: it searches there (--compete) and reports there.
         if (_options.Server != null) ServerConnection.Use(_options.Server);
+        if (_options.Live)
+        {
+            _rematchesLeft = _options.Rematches;
+            if (Bot != null) Bot.HoldFireLastSeconds = LiveHoldFireSeconds;
+            var device = PlatformServices.Device(world).DeviceIdentifier;
+            world.Services.Set<IRealtimeService>(new RelayRealtime(() => ServerConnection.Address is { } a ? new Uri(a + "/") : null, device));
+        }
         world.AddSystem(this);
     }
 
@@ -135,7 +158,8 @@ public sealed class MatchRunner : IWorldSystem
     void IWorldSystem.AfterFrame(World world)
     {
         if (_stage == Stage.Done) return;
-        if (world.Clock.Time > MaxGameSeconds) { Fail("the match did not reach game over"); return; }
+        double budget = _options.Live ? LiveWaitSeconds + (1 + _options.Rematches) * MaxGameSeconds : MaxGameSeconds;
+        if (world.Clock.Time > budget) { Fail("the match did not reach game over"); return; }
         var menus = Menus.Menu ?? world.FindComponent<Menus>();
         switch (_stage)
         {
@@ -150,6 +174,12 @@ public sealed class MatchRunner : IWorldSystem
                     // The ticker shows the name, as after a login.
                     Game.Instance.LoginSubmitted();
                 }
+                if (_options.Live && !Menus.GameServicesAuthenticated)
+                {
+                    // Sign-in comes first; then the relay looks for an opponent in the mode.
+                    if (world.Clock.Time > 30) Fail("could not sign in to the live service at " + _options.Server);
+                    return;
+                }
                 if (_options.Gun is int gun)
                 {
                     if (gun >= Guns.AllGuns.Length) { Fail($"there is no gun {gun} in this build"); return; }
@@ -157,7 +187,12 @@ public sealed class MatchRunner : IWorldSystem
                 }
                 if (_options.Level is int level)
                     menus.SetExperience(menus.TotalExperienceAtLevel(Math.Min(level, menus.kMaxLevel)));
-                if (_options.Compete)
+                if (_options.Live)
+                {
+                    menus.NewMultiplayerSystem = true;
+                    menus.GameCenterQuickMatch(_options.Mode);
+                }
+                else if (_options.Compete)
                 {
                     // As the compete button does: the search screen, the server's record, the versus screen.
                     menus.FindMatch(_options.Mode);
@@ -180,7 +215,12 @@ public sealed class MatchRunner : IWorldSystem
                 _stage = Stage.Loading;
                 break;
             case Stage.Loading:
-                if (Menus.GameMode == _options.Mode) _stage = Stage.Playing;
+                if (_options.Live && Menus.LiveFailure.Length > 0) { Fail("no live match: " + Menus.LiveFailure); return; }
+                if (Menus.GameMode == _options.Mode && !Game.GameOverStarted)
+                {
+                    _stage = Stage.Playing;
+                    _liveShotsBefore = Menus.LiveShotsReceived;
+                }
                 else if (_options.Compete && !Menus.FoundOpponent && menus?.IsRoutineRunning(nameof(Menus.FindMatch)) != true)
                     Fail("the server found no opponent that can be played (see the log)");
                 break;
@@ -190,6 +230,7 @@ public sealed class MatchRunner : IWorldSystem
                     _levelDuringRun = menus?.Level() ?? 1;
                     return;
                 }
+                if (_options.Live && !LiveGameOver(world, menus)) return;
                 Finish(world);
                 break;
             case Stage.Reporting:
@@ -201,12 +242,36 @@ public sealed class MatchRunner : IWorldSystem
         }
     }
 
+    /// <summary>
+    /// At a live game over: notes the match, asks for the next rematch or stays a moment before the
+    /// report. Returns true when the run is to finish now.
+    /// </summary>
+    bool LiveGameOver(World world, Menus? menus)
+    {
+        if (double.IsNaN(_gameOverAt))
+        {
+            _gameOverAt = world.Clock.Time;
+            _live.Add(new LiveMatchFigures(Menus.RandomSeed, Game.ScoreYou, Game.ScoreOpp,
+                Saver.GetInt("ShotsFired") - _shotsBefore - _live.Sum(m => m.ShotsFired),
+                Menus.LiveShotsReceived - _liveShotsBefore, Menus.OpponentName));
+            if (_rematchesLeft > 0 && menus != null)
+            {
+                _rematchesLeft--;
+                menus.RematchWasPressed("GameOverRematch");
+                _gameOverAt = double.NaN;
+                _stage = Stage.Loading;
+                return false;
+            }
+        }
+        return world.Clock.Time - _gameOverAt >= LiveLingerSeconds;
+    }
+
     void Finish(World world)
     {
         // What the match report sends: the gun and the level the match was played with.
         var prefix = new MatchPrefix(Guns.CurrentGun, _levelDuringRun);
         Menus.MatchPrefix = prefix.ToString();
-        var record = new MatchRecord(Math.Abs(Menus.GameMode), 0, Menus.PlayerName, Menus.RandomSeed, prefix, Menus.MatchAction);
+        var record = new MatchRecord(SignedInt.Magnitude(Menus.GameMode), 0, Menus.PlayerName, Menus.RandomSeed, prefix, Menus.MatchAction);
         Report = new MatchReport(
             Mode: Menus.GameMode,
             Seed: Menus.RandomSeed,
@@ -220,7 +285,7 @@ public sealed class MatchRunner : IWorldSystem
             MatchRecord: record.ToString(),
             Frames: world.Clock.FrameCount,
             GameSeconds: world.Clock.Time,
-            WallSeconds: _wall.Elapsed.TotalSeconds);
+            WallSeconds: _wall.Elapsed.TotalSeconds) { Live = _options.Live ? _live.ToArray() : null };
         if (_options.ReportFile != null && !TryWrite(_options.ReportFile, Report.ToJson()))
         {
             Fail("the report could not be written to " + _options.ReportFile);
@@ -283,7 +348,8 @@ public sealed class MatchRunner : IWorldSystem
         string? scratch = dataDirGiven ? null : ScratchFolder();
         try
         {
-            int code = PlayHeadless(options, boot, scratch, out _, out var error);
+            // The match starts from a reset, which forgets the data folder: name the chosen one.
+            int code = PlayHeadless(options, boot, scratch ?? AppStorage.DataPath, out _, out var error);
             if (error != null) Console.Error.WriteLine("Plinkmore.Desktop: " + error);
             return code;
         }
@@ -315,7 +381,15 @@ public sealed class MatchRunner : IWorldSystem
             runner.Attach(host.World);
             if (runner.Bot != null) host.InputMapper = runner.FillInput;
             using (host.World.MakeCurrent()) boot(host.World);
-            while (runner.ExitCode == null) host.RunFrame();
+            var wall = Stopwatch.StartNew();
+            while (runner.ExitCode == null)
+            {
+                host.RunFrame();
+                // Both sides of a live match keep to the same pace of game time, whatever the machine.
+                if (!options.Live) continue;
+                double ahead = host.World.Clock.UnscaledTime / options.Pace - wall.Elapsed.TotalSeconds;
+                if (ahead > 0.002) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            }
             report = runner.Report;
             return runner.ExitCode.Value;
         }
@@ -353,11 +427,17 @@ public sealed class MatchRunner : IWorldSystem
     }
 }
 
+/// <summary>One match of a live run as this side saw it: the seed, both scores, its own shots and the opponent's.</summary>
+public sealed record LiveMatchFigures(int Seed, int ScoreYou, int ScoreOpp, int ShotsFired, int ShotsOpp, string Opponent);
+
 /// <summary>The figures of one played match, written as one JSON object.</summary>
 public sealed record MatchReport(
     int Mode, int Seed, int ScoreYou, int ScoreOpp, int ShotsFired, int Makes, int GoldEarned,
     string MatchPrefix, string MatchAction, string MatchRecord, long Frames, double GameSeconds, double WallSeconds)
 {
+    /// <summary>Every match of a live run, the rematches included; null for other runs.</summary>
+    public IReadOnlyList<LiveMatchFigures>? Live { get; init; }
+
     public string ToJson()
     {
         var buffer = new MemoryStream();
@@ -377,6 +457,22 @@ public sealed record MatchReport(
             w.WriteNumber("frames", Frames);
             w.WriteNumber("gameSeconds", Math.Round(GameSeconds, 6));
             w.WriteNumber("wallSeconds", Math.Round(WallSeconds, 3));
+            if (Live != null)
+            {
+                w.WriteStartArray("live");
+                foreach (var m in Live)
+                {
+                    w.WriteStartObject();
+                    w.WriteNumber("seed", m.Seed);
+                    w.WriteNumber("scoreYou", m.ScoreYou);
+                    w.WriteNumber("scoreOpp", m.ScoreOpp);
+                    w.WriteNumber("shotsFired", m.ShotsFired);
+                    w.WriteNumber("shotsOpp", m.ShotsOpp);
+                    w.WriteString("opponent", m.Opponent);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";

@@ -109,4 +109,28 @@ public class TickTests
         Assert.Equal(new[] { "1:Began/-", "2:-/-", "3:-/-" }, reader.Seen);
         Assert.Equal(3, host.Frame);
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(0.5f, 0.5f, 45f)]
+    [InlineData(1f, 1f, 90f)]
+    public void TheWindowDrawsAPoseBetweenTheLastTwoTicks(float t, float x, float degrees)
+    {
+        var before = Matrix4x4.CreateTranslation(0, 1, 5);
+        var after = Matrix4x4.CreateRotationY(MathF.PI / 2) * Matrix4x4.CreateTranslation(1, 1, 5);
+        var drawn = Plinkmore.Platform.Hosting.Window.SceneRenderer.Blend(before, after, t);
+        Assert.True(Vector3.Distance(new Vector3(x, 1, 5), drawn.Translation) < 1e-5f, $"{drawn.Translation}");
+        Assert.True(Matrix4x4.Decompose(drawn, out var scale, out var rotation, out _));
+        Assert.True(Vector3.Distance(Vector3.One, scale) < 1e-5f, "a turn between ticks must not shrink the object");
+        float angle = 2f * MathF.Acos(Math.Clamp(MathF.Abs(rotation.W), 0f, 1f)) * 180f / MathF.PI;
+        Assert.Equal(degrees, angle, 0.01f);
+    }
+
+    [Fact]
+    public void AJumpBetweenTwoTicksIsDrawnAtOnceNotSwept()
+    {
+        var before = Matrix4x4.CreateTranslation(0, 0, 0);
+        var after = Matrix4x4.CreateTranslation(0, 0, 2.5f);
+        Assert.Equal(after, Plinkmore.Platform.Hosting.Window.SceneRenderer.Blend(before, after, 0.3f));
+    }
 }
