@@ -91,7 +91,7 @@ public sealed class ServerBench : IBenchmark
         }
     }
 
-    private static Process StartServer(List<string> args, out string baseAddress)
+    internal static Process StartServer(List<string> args, out string baseAddress)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Plinkmore.Server.exe" : "Plinkmore.Server");
         var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
