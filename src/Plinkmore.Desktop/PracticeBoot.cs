@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plinkmore.Content;
 using Plinkmore.Platform.Scene;
+using Plinkmore.Protocol;
 
 namespace Plinkmore.Desktop;
 
@@ -39,7 +40,7 @@ public sealed class PracticeStarter : Component
         GuiTree.FillGameFields(game);
         Menus.RandomSeed = Seed == 0 ? -7 : Seed;
         Menus.RetainingRandomSeed = true;
-        menus.StartRoutine(menus.LoadGame(-Math.Abs(Mode)), nameof(Menus.LoadGame));
+        menus.StartRoutine(menus.LoadGame(-SignedInt.Magnitude(Mode)), nameof(Menus.LoadGame));
         // Looking straight down the gallery from the standing point.
         Transform.Rotation = Quaternion.Identity;
         Enabled = false;

@@ -68,11 +68,20 @@ public class HostingTests
     {
         await using var server = await TestServer.StartAsync("sqlite", "--rate-limit", "1", "--rate-burst", "5");
         var c = server.Client();
-        var statuses = new List<int>();
-        for (var i = 0; i < 12; i++) statuses.Add(await Status(c.FirstScript()));
-        Assert.Contains(429, statuses);
-        Assert.True(statuses.Count(s => s == 200) is >= 5 and < 12);
+        async Task<int[]> Send(int n)
+        {
+            var statuses = new int[n];
+            for (var i = 0; i < n; i++) statuses[i] = await Status(c.FirstScript());
+            return statuses;
+        }
+        // The burst of five, then refused for as long as the server's clock stands still.
+        Assert.Equal(new[] { 200, 200, 200, 200, 200, 429, 429, 429 }, await Send(8));
         Assert.Equal("ok", await Body(server.Http.GetAsync("health"))); // never limited
+        // Each second earns one request back; a long pause earns the burst back, never more.
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(new[] { 200, 429 }, await Send(2));
+        server.Clock.Advance(TimeSpan.FromMinutes(5));
+        Assert.Equal(new[] { 200, 200, 200, 200, 200, 429 }, await Send(6));
     }
 
     [Fact]

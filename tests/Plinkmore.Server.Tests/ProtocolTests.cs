@@ -66,6 +66,13 @@ public class ProtocolTests
     }
 
     [Theory]
+    [InlineData("1.25,-3.5,0.5,14,,.5,2,2,20.2,,39.25,-3.5,500,0")] // closed a second after a full match
+    [InlineData("41.0,304,500,0")]                                   // a full match without a shot
+    [InlineData("1.25,-3.5,0.5,14,,.5,2,2,20.2")]                    // ended early: no closing entry
+    public void Recordings_closed_after_the_end_or_ended_early_are_taken(string action) =>
+        Assert.True(ActionString.IsValid(action), ActionString.Validate(action));
+
+    [Theory]
     [InlineData("")]
     [InlineData("1,2,3")]
     [InlineData("1,2,3,4,5")]

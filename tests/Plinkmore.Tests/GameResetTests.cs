@@ -37,6 +37,8 @@ public sealed class GameResetTests : IDisposable
         "Plinkmore.Content.Weapons.GunTextures.Hole",
         // Every text the match timer can show, made once so a run allocates nothing.
         "Plinkmore.Game.s_timerTexts",
+        // The lock of the server state, which the host's thread and the game share.
+        "Plinkmore.ServerConnection.s_lock",
         // The culture the save file's dates are written in, looked up once.
         "Plinkmore.Saver._dateCulture",
         // A lock object guards the server address between the game and the thread that starts the server.

@@ -25,7 +25,8 @@ public sealed class TestDataFolder : IDisposable
 
 /// <summary>
 /// The default data folder is the player's own. A test that forgets to choose one gets a data path
-/// under a plain file, so its first save fails loudly instead of writing into the player's folder.
+/// under a plain file, where nothing can be made: its saves fail (and say so in the log) instead of
+/// writing into the player's folder.
 /// </summary>
 static class PlayerFolderGuard
 {

@@ -120,8 +120,14 @@ public sealed class Camera : Component, IWorldRegistered
     /// </summary>
     public Matrix4x4 ViewMatrix =>
         Matrix4x4.CreateTranslation(-Transform.Position) *
-        Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(Transform.Rotation)) *
+        Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(Transform.Rotation * ViewKick)) *
         Matrix4x4.CreateScale(1, 1, -1);
+
+    /// <summary>
+    /// A turn of the drawn view on top of the camera's own (a shot's kick, a shake). Only the picture
+    /// moves: the transform, and so every ray aimed along it, stays where it is.
+    /// </summary>
+    public Quaternion ViewKick = Quaternion.Identity;
 
     /// <summary>Eye space to OpenGL clip space (depth −1 at near, +1 at far).</summary>
     public Matrix4x4 ProjectionMatrix

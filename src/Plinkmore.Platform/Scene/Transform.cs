@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plinkmore.Platform.Maths;
 
 namespace Plinkmore.Platform.Scene;
 
@@ -260,9 +261,10 @@ public static class Euler
 
     public static Quaternion FromEuler(float x, float y, float z)
     {
-        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Rad);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Rad);
-        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Rad);
+        // Our own sine and cosine: targets turn by these, and must turn alike on every machine.
+        var qx = GameMath.AxisAngle(Vector3.UnitX, x * Rad);
+        var qy = GameMath.AxisAngle(Vector3.UnitY, y * Rad);
+        var qz = GameMath.AxisAngle(Vector3.UnitZ, z * Rad);
         return Quaternion.Normalize(qy * qx * qz);
     }
 
@@ -281,14 +283,14 @@ public static class Euler
         float ex, ey, ez;
         if (MathF.Abs(r12) < 0.99999f)
         {
-            ex = MathF.Asin(Math.Clamp(-r12, -1f, 1f));
-            ey = MathF.Atan2(r02, r22);
-            ez = MathF.Atan2(r10, r11);
+            ex = GameMath.Asin(Math.Clamp(-r12, -1f, 1f));
+            ey = GameMath.Atan2(r02, r22);
+            ez = GameMath.Atan2(r10, r11);
         }
         else
         {
             ex = r12 < 0 ? MathF.PI / 2 : -MathF.PI / 2;
-            ey = MathF.Atan2(-r20, r00);
+            ey = GameMath.Atan2(-r20, r00);
             ez = 0;
         }
         return new Vector3(Wrap(ex * Deg), Wrap(ey * Deg), Wrap(ez * Deg));

@@ -253,14 +253,8 @@ public static class ServerHost
                 if (settings.RateLimitPerSecond == 0 || ctx.Request.Path.StartsWithSegments("/health"))
                     return RateLimitPartition.GetNoLimiter("unlimited");
                 var address = ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-                return RateLimitPartition.GetTokenBucketLimiter(address, _ => new TokenBucketRateLimiterOptions
-                {
-                    TokenLimit = settings.RateLimitBurst,
-                    TokensPerPeriod = settings.RateLimitPerSecond,
-                    ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                    QueueLimit = 0,
-                    AutoReplenishment = true,
-                });
+                var clock = ctx.RequestServices.GetRequiredService<TimeProvider>();
+                return RateLimitPartition.Get(address, _ => new ClockedTokenBucket(settings.RateLimitPerSecond, settings.RateLimitBurst, clock));
             });
         });
     }

@@ -28,6 +28,7 @@ public static class GameScene
         var game = main.AddComponent<Game>();
         main.AddComponent<Guns>();
         main.AddComponent<Gyro>();
+        main.AddComponent<GunFeel>();
         GalleryContent.Build(game);
         GameAudio.Configure(game);
         GuiTree.FillGameFields(game);

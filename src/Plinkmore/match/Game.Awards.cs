@@ -1,4 +1,5 @@
 using Plinkmore.Platform.Time;
+using Plinkmore.Protocol;
 
 namespace Plinkmore;
 
@@ -48,7 +49,7 @@ public partial class Game
     /// <summary>The save key of a mode's best score ("mode0" for mode 1), or null outside the sixteen galleries.</summary>
     internal static string? ModeBestKey(int gameMode)
     {
-        int m = Math.Abs(gameMode);
+        int m = SignedInt.Magnitude(gameMode);
         return m is >= 1 and <= 16 ? App.Leaderboards[NonModeBoards + m - 1].ID : null;
     }
 }

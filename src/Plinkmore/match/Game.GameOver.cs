@@ -3,6 +3,7 @@ using System.Globalization;
 using Plinkmore.Platform;
 using Plinkmore.Platform.Routines;
 using Plinkmore.Platform.Ui;
+using Plinkmore.Protocol;
 
 namespace Plinkmore;
 
@@ -74,7 +75,7 @@ public partial class Game
             GameOverSpeechBubble?.SetActive(true);
             if (Menu != null) StartRoutine(Menu.RematchProcessBegan(), nameof(Menus.RematchProcessBegan));
         }
-        if (Math.Abs(mode) >= 15)
+        if (SignedInt.Magnitude(mode) >= 15)
         {
             Menus.Hid("GameOverRetry");
             GameOverRematch?.SceneObject.SetActive(false);

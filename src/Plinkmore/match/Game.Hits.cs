@@ -183,7 +183,7 @@ public partial class Game
                 if (SlotMachineState == 0)
                 {
                     SlotIterations++;
-                    float spin = TargetSequence.SlotSeed(Math.Abs(Menus.RandomSeed), SlotIterations);
+                    float spin = TargetSequence.SlotSeed(TargetSequence.AbsSeed(Menus.RandomSeed), SlotIterations);
                     machine?.Notify("StartMachine", spin);
                 }
                 else machine?.Notify("StopWheel");

@@ -5,6 +5,7 @@ using Plinkmore.Platform.Audio;
 using Plinkmore.Platform.Rendering;
 using Plinkmore.Platform.Routines;
 using Plinkmore.Platform.Scene;
+using Plinkmore.Platform.Maths;
 
 namespace Plinkmore;
 
@@ -296,8 +297,8 @@ public partial class Game
                 if (look.LengthSquared() > 1e-10f)
                 {
                     // Nose up while climbing the slope, down on the way back.
-                    var goal = Euler.LookRotation(look, Vector3.UnitY) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -7.37f * d * (MathF.PI / 180f));
-                    _carRotations[i] = Quaternion.Slerp(_carRotations[i], goal, TargetSequence.Clamp01(10f * FrameTime));
+                    var goal = Euler.LookRotation(look, Vector3.UnitY) * GameMath.AxisAngle(Vector3.UnitX, -7.37f * d * (MathF.PI / 180f));
+                    _carRotations[i] = GameMath.Slerp(_carRotations[i], goal, TargetSequence.Clamp01(10f * FrameTime));
                     t.Rotation = _carRotations[i];
                 }
             }

@@ -1,4 +1,5 @@
 using Plinkmore.Platform.Time;
+using Plinkmore.Protocol;
 
 namespace Plinkmore;
 
@@ -15,7 +16,7 @@ public partial class Game
     /// <summary>Starts both sides' generators from the match seed (at every match set-up).</summary>
     internal static void SeedSideRandom(int seed)
     {
-        int m = Math.Abs(seed);
+        int m = SignedInt.Magnitude(seed);
         s_leftSideRandom.Seed(m * 2 + 0x2545F491);
         s_rightSideRandom.Seed(m * 2 + 1 + 0x2545F491);
     }

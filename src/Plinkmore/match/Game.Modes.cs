@@ -1,3 +1,4 @@
+using Plinkmore.Protocol;
 namespace Plinkmore;
 
 // The sixteen galleries and their three suites.
@@ -25,7 +26,7 @@ public partial class Game
     /// <summary>The suite of mode number m, sign ignored (numbers above the table count as space).</summary>
     public static Suite SuiteOf(int mode)
     {
-        int m = Math.Abs(mode);
+        int m = SignedInt.Magnitude(mode);
         if (m < IndoorModes + 1) return Suite.Indoor;
         if (m < IndoorModes + OutdoorModes + 1) return Suite.Outdoor;
         return Suite.Space;

@@ -6,6 +6,7 @@ using Plinkmore.Platform.Routines;
 using Plinkmore.Platform.Scene;
 using Plinkmore.Platform.Ui;
 using Material = Plinkmore.Platform.Rendering.Material;
+using Plinkmore.Protocol;
 
 namespace Plinkmore;
 
@@ -236,11 +237,11 @@ public partial class Game
         }
 
         SeedSideRandom(Menus.RandomSeed);
-        SetupMode(Math.Abs(mode));
+        SetupMode(SignedInt.Magnitude(mode));
 
         if (_guns != null) _guns.StartRoutine(_guns.Reload(), nameof(Guns.Reload));
         ScoreMenu?.SetActive(true);
-        SetActive(CountdownBonus, Math.Abs(mode) > IndoorModes + OutdoorModes);
+        SetActive(CountdownBonus, SignedInt.Magnitude(mode) > IndoorModes + OutdoorModes);
         Menus.Sho("Countdown");
     }
 
@@ -349,11 +350,15 @@ public partial class Game
                 OysterIterations = 0;
                 if (Oysters != null)
                     foreach (var oyster in Oysters.Transform.Children)
+                    {
+                        // One left open by the previous match ("H") would never open again.
+                        if (oyster.Name == "H") oyster.SceneObject.Name = "Oyster";
                         foreach (var part in oyster.Children)
                         {
                             if (part.Name == "GoldBar") part.SceneObject.SetActive(false);
                             else if (part.Name == "Top") part.LocalEulerAngles = Vector3.Zero;
                         }
+                    }
                 break;
         }
     }
@@ -501,14 +506,14 @@ public partial class Game
             PlayClip(FX, BeepLow, 0.7f);
             if (image != null) image.SceneObject.SetActive(true);
             float alpha = 0.5f;
-            SetAlpha(image, alpha);
+            ShowCountdownDigit(image, alpha);
             SetAlpha(CountdownBonus, alpha);
             // The fade starts in the frame the number appears; the number goes at the start of the
             // first frame in which nothing is left of it.
             while (alpha > 0f)
             {
                 alpha -= 0.45f * World!.Time.DeltaTime;
-                SetAlpha(image, alpha);
+                ShowCountdownDigit(image, alpha);
                 SetAlpha(CountdownBonus, alpha);
                 yield return null;
             }
@@ -521,7 +526,7 @@ public partial class Game
         Menus.Sho("GunsCrosshair");
         Menus.Sho("GunsReload");
         Guns.AllowFireReload = true;
-        if (AfterCountdownRoutine(Math.Abs(mode)) is { } after) StartPartRoutine(after);
+        if (AfterCountdownRoutine(SignedInt.Magnitude(mode)) is { } after) StartPartRoutine(after);
         StartRoutine(RunGame(), nameof(RunGame));
     }
 

@@ -1,20 +1,22 @@
 using System.Numerics;
+using Plinkmore.Platform.Maths;
 
 namespace Plinkmore;
 
 /// <summary>
 /// Every seed-driven choice of the target modes, in one place. Both players' devices and a replay
 /// compute the same targets from |seed| and an iteration counter, so the arithmetic here is single
-/// precision in exactly the order written, with <see cref="MathF.Sin"/> and <see cref="MathF.Cos"/>
-/// on radians. Nothing here draws from a random generator.
+/// precision in exactly the order written, with the game's own <see cref="GameMath.Sin"/> and
+/// <see cref="GameMath.Cos"/> on radians (the same bits on every machine). Nothing here draws from a
+/// random generator.
 /// </summary>
 public static class TargetSequence
 {
-    public static float Sin(float x) => MathF.Sin(x);
-    public static float Cos(float x) => MathF.Cos(x);
+    public static float Sin(float x) => GameMath.Sin(x);
+    public static float Cos(float x) => GameMath.Cos(x);
 
     /// <summary>The seed's magnitude as the sequences use it.</summary>
-    public static int AbsSeed(int seed) => seed < 0 ? -seed : seed;
+    public static int AbsSeed(int seed) => Protocol.SignedInt.Magnitude(seed);
 
     /// <summary>Height of the outdoor ground at depth z (the range slopes up away from the players).</summary>
     public static float Ground(float z) => Game.OutdoorGroundPosition(z);

@@ -76,7 +76,7 @@ public partial class Menus
             IsSim = true;
             MatchActionOpp = record.Action;
             NextMode = record.Mode;
-            RandomSeed = -record.Seed;
+            RandomSeed = SignedInt.Negated(record.Seed);
         }
         else
         {
@@ -84,7 +84,7 @@ public partial class Menus
             int mine = Math.Clamp(NextMode, MinimumModeForMultiplayerSync, MaxLiveMode);
             int theirs = Math.Clamp(record.Mode, MinimumModeForMultiplayerSync, MaxLiveMode);
             NextMode = Math.Max(mine, theirs);
-            if (Math.Abs(RandomSeed) < Math.Abs(record.Seed)) RandomSeed = -record.Seed;
+            if (SignedInt.Magnitude(RandomSeed) < SignedInt.Magnitude(record.Seed)) RandomSeed = SignedInt.Negated(record.Seed);
             StopRoutine(nameof(RetainRandomSeed));
             StartRoutine(RetainRandomSeed(), nameof(RetainRandomSeed));
         }

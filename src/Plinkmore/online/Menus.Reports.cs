@@ -20,7 +20,7 @@ public partial class Menus
     public const int ReportQueueLimit = 20;
     const string ReportFilePrefix = "report-", ReportFileSuffix = ".form";
     /// <summary>A waiting report is a few tens of kilobytes at most; anything bigger is not ours.</summary>
-    const long ReportFileMaxBytes = 64 * 1024;
+    const int ReportFileMaxBytes = 64 * 1024;
 
     static readonly string[] ReportFields =
         { "SystemName", "DeviceID", "Advantage", "Level", "GameMode", "PlayerName", "RandomSeed", "MatchPrefix", "MatchAction" };
@@ -39,7 +39,7 @@ public partial class Menus
             new("DeviceID", Settings.DeviceID),
             new("Advantage", Number(Advantage)),
             new("Level", Number(Level())),
-            new("GameMode", Number(Math.Abs(Math.Clamp(GameMode, -ProtocolLimits.ModeCount, ProtocolLimits.ModeCount)))),
+            new("GameMode", Number(SignedInt.Magnitude(Math.Clamp(GameMode, -ProtocolLimits.ModeCount, ProtocolLimits.ModeCount)))),
             new("PlayerName", NameEscaping.Escape(PlayerName)),
             new("RandomSeed", Number(RandomSeed)),
             new("MatchPrefix", MatchPrefix),
@@ -159,18 +159,8 @@ public partial class Menus
     /// <summary>The nine fields of a waiting report, or null when the file does not hold them.</summary>
     static KeyValuePair<string, string>[]? ReadQueuedReport(string path)
     {
-        string text;
-        try
-        {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.Length > ReportFileMaxBytes) return null;
-            using var reader = new StreamReader(stream, Encoding.UTF8);
-            text = reader.ReadToEnd();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
+        // What was listed as a plain file may have been swapped since: the read never blocks and stops at the cap.
+        if (SafeFile.TryReadAllText(path, ReportFileMaxBytes, out var text, out _) != SafeFile.Outcome.Read) return null;
         var pairs = text.Split('&');
         if (pairs.Length != ReportFields.Length) return null;
         var fields = new KeyValuePair<string, string>[pairs.Length];

@@ -131,7 +131,7 @@ public partial class Menus
         RematchData = new List<string>();
         OnlinePlayers = new List<OnlinePlayer>();
         YourIndex = 0;
-        SearchRequest?.Abort();
+        // Its routine is gone with the old game; the request ends by itself and nobody reads it.
         SearchRequest = null;
     }
 }

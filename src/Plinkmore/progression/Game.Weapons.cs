@@ -28,6 +28,7 @@ public partial class Game
     // ---- screen elements ----
     public UiText? WeaponsName, WeaponsAmmo, StatHelpHeaderText;
     public UiImage? WeaponsImage, WeaponsArrowLeft, WeaponsArrowRight;
+    public SceneObject? WeaponsEquip, WeaponsEquipped;
     public SceneObject? WeaponsUpgrade, WeaponsUnlock, StatHelpMenu, StatHelpAccuracy, StatHelpRecoil, StatHelpReloadSpeed;
     public UiText?[] WeaponsUpgradeStats = new UiText?[StatCount];
     public UiImage?[] WeaponsUpgradeFills = new UiImage?[StatCount];
@@ -44,6 +45,8 @@ public partial class Game
         WeaponsArrowLeft ??= FindUi<UiImage>(nameof(WeaponsArrowLeft));
         WeaponsArrowRight ??= FindUi<UiImage>(nameof(WeaponsArrowRight));
         WeaponsUpgrade ??= FindUi(nameof(WeaponsUpgrade));
+        WeaponsEquip ??= FindUi(nameof(WeaponsEquip));
+        WeaponsEquipped ??= FindUi(nameof(WeaponsEquipped));
         WeaponsUnlock ??= FindUi(nameof(WeaponsUnlock));
         StatHelpMenu ??= FindUi(nameof(StatHelpMenu));
         StatHelpHeaderText ??= FindUi<UiText>(nameof(StatHelpHeaderText));
@@ -83,7 +86,7 @@ public partial class Game
 
     // ---- the screen ----
 
-    /// <summary>Draws the weapons screen for <see cref="VisibleGun"/>, which becomes the selected gun at once.</summary>
+    /// <summary>Draws the weapons screen for <see cref="VisibleGun"/>, with the badge or the equip button.</summary>
     public void ShowWeapons()
     {
         int guns = Guns.AllGuns.Length;
@@ -103,9 +106,12 @@ public partial class Game
 
         WeaponsUpgrade?.SetActive(true);
         WeaponsUnlock?.SetActive(false);
-        Saver.Set("SelectedGun", VisibleGun);
-        Saver.Save();
-        SelectedGun = VisibleGun;
+        // Looking is not choosing: the gun in use wears the badge, any other offers the button that
+        // equips it. A selection the catalogue does not have (a damaged save) becomes the gun shown.
+        if ((uint)SelectedGun >= (uint)guns) SelectedGun = VisibleGun;
+        if (Saver.GetInt("SelectedGun") != SelectedGun) SelectGun(SelectedGun);
+        WeaponsEquipped?.SetActive(VisibleGun == SelectedGun);
+        WeaponsEquip?.SetActive(VisibleGun != SelectedGun);
 
         for (int c = 0; c < StatCount; c++)
         {
@@ -118,6 +124,15 @@ public partial class Game
             SetText(WeaponsUpgradeCosts[c], "");
             SetText(WeaponsUpgradeValues[c], "");
         }
+    }
+
+    /// <summary>Puts a gun in use for the next matches and keeps the choice in the save.</summary>
+    public void SelectGun(int gun)
+    {
+        if ((uint)gun >= (uint)Guns.AllGuns.Length) return;
+        SelectedGun = gun;
+        Saver.Set("SelectedGun", gun);
+        Saver.Save();
     }
 
     /// <summary>Opens the help window of a stat: 0 accuracy, 1 recoil, anything else reload speed.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Plinkmore.Platform;
 using Plinkmore.Platform.Ui;
+using Plinkmore.Protocol;
 
 namespace Plinkmore;
 
@@ -177,6 +178,10 @@ public partial class Game
                 VisibleGun++;
                 ShowWeapons();
                 break;
+            case "WeaponsEquip":
+                SelectGun(VisibleGun);
+                ShowWeapons();
+                break;
             case "WeaponsHelp0": ShowStatHelp(0); break;
             case "WeaponsHelp1": ShowStatHelp(1); break;
             case "WeaponsHelp2": ShowStatHelp(2); break;
@@ -265,7 +270,7 @@ public partial class Game
 
     void ShareScore()
     {
-        int index = Math.Abs(Menus.GameMode) - 1;
+        int index = SignedInt.Magnitude(Menus.GameMode) - 1;
         // Only a match has a mode to name; the button belongs to the game-over screen.
         if ((uint)index >= (uint)ModeNames.Length) return;
         Menu?.ShareTwitter("I scored " + ScoreYou.ToString(CultureInfo.InvariantCulture) + " on " + ModeNames[index] + ShareSentence + WebPageAddress);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Plinkmore.Protocol;
 
 namespace Plinkmore.Tools;
 
@@ -85,15 +86,15 @@ public sealed class MatchRunOptions
     /// <summary>A practice match of mode <paramref name="mode"/> (1 to 16), for runs made in code.</summary>
     public static MatchRunOptions Practice(int mode, int? seed, bool bot, int? randomSeed, string? reportFile = null,
         int botSkill = MatchBot.DefaultSkill, int? gun = null, int? level = null) =>
-        new() { Mode = -Math.Abs(mode), Seed = seed, Bot = bot, RandomSeed = randomSeed, ReportFile = reportFile, BotSkill = botSkill, Gun = gun, Level = level };
+        new() { Mode = -SignedInt.Magnitude(mode), Seed = seed, Bot = bot, RandomSeed = randomSeed, ReportFile = reportFile, BotSkill = botSkill, Gun = gun, Level = level };
 
     /// <summary>A match against the recorded opponent of <paramref name="record"/>, for runs made in code.</summary>
     public static MatchRunOptions Against(int mode, string record, bool bot, int? randomSeed, string? reportFile = null) =>
-        new() { Mode = Math.Abs(mode), OpponentRecord = record, Bot = bot, RandomSeed = randomSeed, ReportFile = reportFile };
+        new() { Mode = SignedInt.Magnitude(mode), OpponentRecord = record, Bot = bot, RandomSeed = randomSeed, ReportFile = reportFile };
 
     /// <summary>A match of mode <paramref name="mode"/> against an opponent the server finds, for runs made in code.</summary>
     public static MatchRunOptions Competing(int mode, string server, bool bot, int? randomSeed, string? reportFile = null) =>
-        new() { Mode = Math.Abs(mode), Compete = true, Server = server, Bot = bot, RandomSeed = randomSeed, ReportFile = reportFile };
+        new() { Mode = SignedInt.Magnitude(mode), Compete = true, Server = server, Bot = bot, RandomSeed = randomSeed, ReportFile = reportFile };
 
     static readonly string[] s_names = { "--mode", "--seed", "--bot", "--opponent", "--compete", "--random-seed", "--report", "--bot-skill", "--gun", "--level", "--fps", "--fps-wander", "--live", "--rematches", "--pace" };
 
@@ -135,7 +136,7 @@ public sealed class MatchRunOptions
             switch (a)
             {
                 case "--mode":
-                    if (!TryInt(Value(), out int mode) || mode == 0 || Math.Abs(mode) > ProtocolModes)
+                    if (!TryInt(Value(), out int mode) || mode == 0 || mode < -ProtocolModes || mode > ProtocolModes)
                     { error = $"--mode needs a mode from 1 to {ProtocolModes} (negative for practice)"; return null; }
                     o.Mode = mode;
                     modeGiven = true;

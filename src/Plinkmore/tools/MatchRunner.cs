@@ -71,20 +71,23 @@ public sealed class MatchRunner : IWorldSystem
         string? record = options.OpponentRecord?.Trim();
         if (options.OpponentFile != null)
         {
-            try
+            // A record is a few tens of kilobytes at most; a file of records (a seed file) gives its first.
+            // The file is the caller's: a pipe, a device or a folder there is refused, never waited on or moved.
+            var outcome = SafeFile.TryReadAllText(options.OpponentFile, MaxRecordFileBytes, out var text, out var reason);
+            switch (outcome)
             {
-                // A record is a few tens of kilobytes at most; a file of records (a seed file) gives its first.
-                if (new FileInfo(options.OpponentFile).Length > MaxRecordFileBytes)
-                {
+                case SafeFile.Outcome.Read:
+                    record = FirstRecordLine(text!.Split('\n'));
+                    break;
+                case SafeFile.Outcome.TooLarge:
                     error = $"--opponent: '{options.OpponentFile}' is far larger than a match record";
                     return null;
-                }
-                record = FirstRecordLine(File.ReadAllLines(options.OpponentFile));
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                error = $"--opponent: cannot read '{options.OpponentFile}': {ex.Message}";
-                return null;
+                case SafeFile.Outcome.Missing:
+                    error = $"--opponent: cannot read '{options.OpponentFile}': there is no such file";
+                    return null;
+                default:
+                    error = $"--opponent: cannot read '{options.OpponentFile}': {reason}";
+                    return null;
             }
         }
         if (record != null)
@@ -109,7 +112,7 @@ public sealed class MatchRunner : IWorldSystem
         return new MatchRunner(options, record);
     }
 
-    const long MaxRecordFileBytes = 1 << 20;
+    const int MaxRecordFileBytes = 1 << 20;
 
     /// <summary>The first line that is not empty and not a "#" comment, trimmed; "" when there is none.</summary>
     static string FirstRecordLine(string[] lines)
@@ -268,7 +271,7 @@ public sealed class MatchRunner : IWorldSystem
         // What the match report sends: the gun and the level the match was played with.
         var prefix = new MatchPrefix(Guns.CurrentGun, _levelDuringRun);
         Menus.MatchPrefix = prefix.ToString();
-        var record = new MatchRecord(Math.Abs(Menus.GameMode), 0, Menus.PlayerName, Menus.RandomSeed, prefix, Menus.MatchAction);
+        var record = new MatchRecord(SignedInt.Magnitude(Menus.GameMode), 0, Menus.PlayerName, Menus.RandomSeed, prefix, Menus.MatchAction);
         Report = new MatchReport(
             Mode: Menus.GameMode,
             Seed: Menus.RandomSeed,
@@ -345,7 +348,8 @@ public sealed class MatchRunner : IWorldSystem
         string? scratch = dataDirGiven ? null : ScratchFolder();
         try
         {
-            int code = PlayHeadless(options, boot, scratch, out _, out var error);
+            // The match starts from a reset, which forgets the data folder: name the chosen one.
+            int code = PlayHeadless(options, boot, scratch ?? AppStorage.DataPath, out _, out var error);
             if (error != null) Console.Error.WriteLine("Plinkmore.Desktop: " + error);
             return code;
         }

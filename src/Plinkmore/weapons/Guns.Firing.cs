@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Plinkmore.Platform;
+using Plinkmore.Platform.Maths;
 using Plinkmore.Platform.Physics;
 using Plinkmore.Platform.Rendering;
 using Plinkmore.Platform.Scene;
@@ -136,7 +137,7 @@ public partial class Guns
         // A rotation never set is all zeros; treating it as "no turn" keeps the first frame steady.
         if (a.LengthSquared() < 1e-6f || b.LengthSquared() < 1e-6f) return 0f;
         float dot = MathF.Min(MathF.Abs(Quaternion.Dot(a, b)), 1f);
-        return dot > 1f - 1e-6f ? 0f : 2f * MathF.Acos(dot) * (180f / MathF.PI);
+        return dot > 1f - 1e-6f ? 0f : 2f * GameMath.Acos(dot) * (180f / MathF.PI);
     }
 
     /// <summary>The signed shorter way from one angle to another, in -180..180 degrees.</summary>
@@ -184,6 +185,7 @@ public partial class Guns
             YourGunSource.PlayOneShot(gun?.Fire, GunVolume);
         }
         RestartRoutine("MuzzleFlashAction");
+        GunFeel.Shot(gun?.Recoil ?? 0f);
 
         var flashes = MuzzleFlash;
         if (flashes != null)
@@ -370,6 +372,7 @@ public partial class Guns
         if (PointFontTracker) { text = PointFont1; shadow = PointFontShadow1; }
         else { text = PointFont2; shadow = PointFontShadow2; }
         PointFontTracker = !PointFontTracker;
+        GunFeel.Points(points, text, shadow);
 
         float gb = points < 0 ? 0.4f : 1f;
         string label = points.ToString(CultureInfo.InvariantCulture);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Plinkmore.Platform;
 using Plinkmore.Platform.Input;
 using Plinkmore.Platform.Scene;
+using Plinkmore.Platform.Maths;
 
 namespace Plinkmore;
 
@@ -87,7 +88,7 @@ public partial class Gyro
     protected override void Start()
     {
         if (Saver.Get("SwipeSensitivity").Length == 0) Saver.SetFloat("SwipeSensitivity", 1f);
-        try { SwipeSensitivity = Saver.GetFloat("SwipeSensitivity"); }
+        try { SwipeSensitivity = SwipeGain(Saver.GetFloat("SwipeSensitivity")); }
         catch (FormatException)
         {
             Log.Warning("SwipeSensitivity is not a number; using 1");
@@ -116,11 +117,13 @@ public partial class Gyro
         }
     }
 
+    /// <summary>A swipe gain in its range, 0.1 to 1.9; not a number gives 1 (a saved value is checked the same way).</summary>
+    static float SwipeGain(float value) => float.IsNaN(value) ? 1f : Math.Clamp(value, 0.1f, 1.9f);
+
     /// <summary>Sets the swipe gain (0.1 to 1.9) and saves it.</summary>
     public static void AdjustSwipeSensitivity(float Value)
     {
-        if (float.IsNaN(Value)) Value = 1f;
-        Value = Math.Clamp(Value, 0.1f, 1.9f);
+        Value = SwipeGain(Value);
         Saver.SetFloat("SwipeSensitivity", Value);
         SwipeSensitivity = Value;
         Saver.Save();
@@ -183,12 +186,12 @@ public partial class Gyro
         if (UseGyro)
         {
             var attitude = world.Input.GyroAttitude;
-            TargetRotation = Quaternion.Slerp(TargetRotation, attitude * RotFix, Math.Clamp(dt * 20f, 0f, 1f));
+            TargetRotation = GameMath.Slerp(TargetRotation, attitude * RotFix, Math.Clamp(dt * 20f, 0f, 1f));
             cam.Rotation = DeviceToCamera * TargetRotation;
             if (AllowingMovement)
             {
                 float yaw = cam.EulerAngles.Y * (MathF.PI / 180f);
-                cam.Position += new Vector3(MathF.Sin(yaw) * Movement * dt, 0, MathF.Cos(yaw) * Movement * dt);
+                cam.Position += new Vector3(GameMath.Sin(yaw) * Movement * dt, 0, GameMath.Cos(yaw) * Movement * dt);
             }
             cam.Rotate(new Vector3(0, Rotation.Y, 0), worldSpace: true);
             cam.Rotate(new Vector3(c - TiltOffset, 0, 0));

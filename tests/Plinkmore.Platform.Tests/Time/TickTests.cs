@@ -100,6 +100,22 @@ public class TickTests
     }
 
     [Fact]
+    public void QuickTapsBetweenTicksAllArriveInOrderOneEdgeATick()
+    {
+        // 144 frames a second: ticks come in frames 3, 5, 8, 10, 12, 15. A finger held is reported every
+        // frame, as the desktop does; it taps twice while ticks are scarce.
+        var (host, reader) = Make(1f / 144f);
+        var p = new Vector2(10, 10);
+        host.TouchDown(p, framesFromNow: 1);
+        host.TouchUp(p, framesFromNow: 2);
+        host.TouchDown(p, framesFromNow: 4);
+        host.TouchMove(p, Vector2.Zero, framesFromNow: 5);
+        host.TouchUp(p, framesFromNow: 6);
+        host.RunFrames(15);
+        Assert.Equal(new[] { "1:Began/-", "2:Ended/-", "3:Began/-", "4:Ended/-", "5:-/-", "6:-/-" }, reader.Seen);
+    }
+
+    [Fact]
     public void WithoutAFrameLengthTheHostRunsOneTickAFrame()
     {
         var host = new HeadlessHost();
@@ -108,5 +124,29 @@ public class TickTests
         host.RunFrames(3);
         Assert.Equal(new[] { "1:Began/-", "2:-/-", "3:-/-" }, reader.Seen);
         Assert.Equal(3, host.Frame);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(0.5f, 0.5f, 45f)]
+    [InlineData(1f, 1f, 90f)]
+    public void TheWindowDrawsAPoseBetweenTheLastTwoTicks(float t, float x, float degrees)
+    {
+        var before = Matrix4x4.CreateTranslation(0, 1, 5);
+        var after = Matrix4x4.CreateRotationY(MathF.PI / 2) * Matrix4x4.CreateTranslation(1, 1, 5);
+        var drawn = Plinkmore.Platform.Hosting.Window.SceneRenderer.Blend(before, after, t);
+        Assert.True(Vector3.Distance(new Vector3(x, 1, 5), drawn.Translation) < 1e-5f, $"{drawn.Translation}");
+        Assert.True(Matrix4x4.Decompose(drawn, out var scale, out var rotation, out _));
+        Assert.True(Vector3.Distance(Vector3.One, scale) < 1e-5f, "a turn between ticks must not shrink the object");
+        float angle = 2f * MathF.Acos(Math.Clamp(MathF.Abs(rotation.W), 0f, 1f)) * 180f / MathF.PI;
+        Assert.Equal(degrees, angle, 0.01f);
+    }
+
+    [Fact]
+    public void AJumpBetweenTwoTicksIsDrawnAtOnceNotSwept()
+    {
+        var before = Matrix4x4.CreateTranslation(0, 0, 0);
+        var after = Matrix4x4.CreateTranslation(0, 0, 2.5f);
+        Assert.Equal(after, Plinkmore.Platform.Hosting.Window.SceneRenderer.Blend(before, after, 0.3f));
     }
 }

@@ -115,6 +115,39 @@ public class GalleryMatchTests
         return gold;
     }
 
+    [Theory]
+    [InlineData(1, -7)]
+    [InlineData(1, 7)]
+    [InlineData(8, -7)]
+    [InlineData(15, 7)]
+    public void The_closing_entry_of_a_recording_points_at_nothing(int mode, int seed)
+    {
+        using var s = Scene(seed);
+        s.StartMatch(-mode);
+        // Straight up from where the player stands, as a full-length recording's last entry reads.
+        var from = s.Main.Transform.Position;
+        Assert.True(Physics.Raycast(from, Vector3.UnitZ, out _, Plinkmore.Guns.ShotRange, Plinkmore.Guns.ShotLayers), "no gallery ahead");
+        Assert.False(Physics.Raycast(from, Vector3.UnitY, out var hit, Plinkmore.Guns.ShotRange, Plinkmore.Guns.ShotLayers),
+            $"it meets {hit.Collider?.SceneObject.Name}");
+    }
+
+    [Fact]
+    public void An_oyster_left_open_by_the_last_match_opens_again_in_the_next()
+    {
+        using var s = Scene(-7);
+        s.StartMatch(-16);
+        var oyster = Kids(Game.Instance!.Oysters!).First(o => o.Name == "Oyster");
+        s.Hit(oyster.Transform.Find("Shell")!.SceneObject);
+        s.Host.RunSeconds(1);
+        Assert.Equal("H", oyster.Name);
+        // The next match of the session starts while it is still open.
+        s.StartMatch(-16);
+        Assert.Equal("Oyster", oyster.Name);
+        s.Hit(oyster.Transform.Find("Shell")!.SceneObject);
+        Assert.Equal("H", oyster.Name);
+        Assert.Equal(1, Game.OysterIterations);
+    }
+
     [Fact]
     public void Oysters_hold_gold_by_the_mode_number_whatever_the_seed()
     {

@@ -139,6 +139,29 @@ public class AimingTests
         Assert.Equal(40f, s.Main.Transform.EulerAngles.Y, 0.5f);
     }
 
+    // With the gyroscope, a left-half finger held off where it landed turns the view like a stick:
+    // (offset / dpi) x 1000 degrees a second, so 16.3 pixels at 163 dpi turn 100 a second, 16.67 in
+    // ten frames. A finger on the right half fires instead.
+    [Theory]
+    [InlineData(true, 200f, 16.3f, 16.667f)]
+    [InlineData(true, 200f, -16.3f, -16.667f)]
+    [InlineData(false, 200f, 16.3f, 0f)]      // a gallery that does not allow turning
+    [InlineData(true, 900f, 16.3f, 0f)]
+    public void In_gyroscope_mode_a_left_half_finger_held_off_its_start_keeps_turning(bool allowed, float startX, float offset, float degrees)
+    {
+        using var s = new GunScene(gyroscope: true);
+        s.StartMatch(0);
+        Gyro.AllowingTurning = allowed;
+        var start = new Vector2(startX, 300);
+        var held = start + new Vector2(offset, 0);
+        s.Host.TouchDown(start);
+        for (int k = 2; k <= 20; k++) s.Host.TouchMove(held, k == 2 ? held - start : Vector2.Zero, framesFromNow: k);
+        s.Host.RunFrames(6);
+        float before = Gyro.Rotation.Y;
+        s.Host.RunFrames(10);
+        Assert.Equal(degrees, Gyro.Rotation.Y - before, 0.01f);
+    }
+
     [Fact]
     public void With_the_gyroscope_on_a_phone_reloading_needs_the_view_tilted_down()
     {

@@ -232,6 +232,20 @@ public sealed class TouchTests : MenuFixture
         Assert.Equal(1, quits);
     }
 
+    [Fact]
+    public void By_default_the_back_key_saves_the_store_and_then_quits_the_game()
+    {
+        Saver.Set("Currency", 7);
+        Assert.True(Saver.needsSave());
+        Host.PressKey(Key.Escape);
+        Host.RunFrames(2);
+        Assert.True(World.QuitRequested);
+        Assert.False(Saver.needsSave());
+        // What a new run of the game finds in the file.
+        Saver.ResetStatics();
+        Assert.Equal(7, Saver.GetInt("Currency"));
+    }
+
     [Theory]
     [InlineData("WeaponsHelp2", "WeaponsHelp", true, 2)]
     [InlineData("Modes12", "Modes", true, 12)]

@@ -25,6 +25,7 @@ internal sealed class OnlineDevice : GameSceneFixture
     public static new string Text(string name) => GameSceneFixture.Text(name);
     public IEnumerable<string> Warnings => Logged.Where(l => l.level == Platform.Log.Level.Warning).Select(l => l.line);
     public new IEnumerable<string> Errors => base.Errors;
+    public string AllLog => string.Join(" | ", Logged.Select(l => l.line));
     public string DataFolder => DataDir;
 
     /// <summary>

@@ -127,6 +127,29 @@ public class RunOptionsTests
         finally { File.Delete(file); }
     }
 
+    [Theory]
+    [InlineData("fifo", "a pipe or socket stands there")]
+    [InlineData("folder", "a folder stands there")]
+    [InlineData("zero", "a device stands there")]
+    [InlineData("null", "does not hold a match record")]
+    [InlineData("huge", "far larger than a match record")]
+    public void AnOpponentFileThatIsNoOrdinaryFileIsRefusedWithoutWaitingOrMovingIt(string kind, string says)
+    {
+        GameReset.ResetAll();
+        var dir = Directory.CreateTempSubdirectory("plinkmore-opponent-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "opponent");
+            Plinkmore.Tests.Shared.OddFiles.Plant(file, kind);
+            var o = MatchRunOptions.Parse(new[] { "--mode", "4", "--opponent", file }, out _, out _)!;
+            var (runner, error) = Plinkmore.Tests.Shared.OddFiles.WithoutHanging(() => (MatchRunner.Create(o, out var e), e));
+            Assert.Null(runner);
+            Assert.Contains(says, error);
+            Assert.Equal(new[] { file }, Directory.GetFileSystemEntries(dir));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     [Fact]
     public void TheReportHasExactlyItsKeysInOrder()
     {

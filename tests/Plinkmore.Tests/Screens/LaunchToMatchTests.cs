@@ -33,6 +33,7 @@ public sealed class LaunchToMatchTests : GameSceneFixture
         Press("WeaponsArrowRight");
         Press("WeaponsArrowRight");
         Assert.Equal(Guns.AllGuns[2].Name, Text("WeaponsName"));
+        Press("WeaponsEquip");
         Press("WeaponsBack");
         Assert.True(Shown("Main"));
 

@@ -24,7 +24,7 @@ public sealed class WeaponsScreenTests : GameSceneFixture
     }
 
     [Fact]
-    public void A_fresh_profile_opens_on_the_first_gun_and_looking_at_a_gun_selects_it()
+    public void A_fresh_profile_opens_on_the_first_gun_and_only_the_equip_button_selects_one()
     {
         Press("MainGuns");
         Assert.False(Shown("Main"));
@@ -44,10 +44,23 @@ public sealed class WeaponsScreenTests : GameSceneFixture
         }
         Assert.True(Shown("WeaponsUpgrade"));
         Assert.False(Shown("WeaponsUnlock"));
+        // The gun in use wears the badge.
+        Assert.True(Shown("WeaponsEquipped"));
+        Assert.False(Shown("WeaponsEquip"));
+        Assert.Equal("EQUIPPED", Text("WeaponsEquippedText"));
 
+        // Browsing shows another gun and offers it; nothing is chosen yet.
         Press("WeaponsArrowRight");
         Press("WeaponsArrowRight");
+        Assert.Equal(0, Game.SelectedGun);
+        Assert.False(Shown("WeaponsEquipped"));
+        Assert.True(Shown("WeaponsEquip"));
+        Assert.Equal("EQUIP", Text("WeaponsEquipText"));
+
+        Press("WeaponsEquip");
         Assert.Equal(2, Game.SelectedGun);
+        Assert.True(Shown("WeaponsEquipped"));
+        Assert.False(Shown("WeaponsEquip"));
         Saver.ResetStatics();
         Saver.Open();
         Assert.Equal(2, Saver.GetInt("SelectedGun"));
@@ -56,13 +69,15 @@ public sealed class WeaponsScreenTests : GameSceneFixture
         Assert.Equal("1000", Text("WeaponsUpgradeStats0"));
         Assert.False(Shown("WeaponsArrowRight"));
         Assert.True(Shown("WeaponsArrowLeft"));
+        Assert.Equal(2, Game.SelectedGun);
 
         Press("WeaponsBack");
         Assert.True(Shown("Main"));
         Assert.False(Shown("WeaponsMenu"));
-        // Back on the weapons screen, the selected gun is the one shown.
+        // Back on the weapons screen, the gun shown first is the one in use, not the last one looked at.
         Press("MainGuns");
-        Assert.Equal(Guns.AllGuns[5].Name, Text("WeaponsName"));
+        Assert.Equal(Guns.AllGuns[2].Name, Text("WeaponsName"));
+        Assert.True(Shown("WeaponsEquipped"));
         Assert.Equal(Guns.AllGuns.Length, Game.NumberOfWeaponsUnlocked());
     }
 
@@ -88,6 +103,7 @@ public sealed class WeaponsScreenTests : GameSceneFixture
     {
         Press("MainGuns");
         Press("WeaponsArrowRight");
+        Press("WeaponsEquip");
         Press("WeaponsBack");
         Menu.StartRoutine(Menu.LoadGame(-1), nameof(Plinkmore.Menus.LoadGame));
         Assert.True(Host.RunUntil(() => Plinkmore.Menus.GameMode == -1 && Guns.CurrentGun >= 0, 10));

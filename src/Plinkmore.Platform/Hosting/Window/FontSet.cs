@@ -55,11 +55,17 @@ internal sealed unsafe class FontSet : IDisposable
 
     static Face DefaultFace() => new() { Name = "Raylib default", IsDefault = true, SizePerEm = 1.25f, Ascent = 0.85f };
 
+    // The largest CJK collections are a few tens of megabytes.
+    const int MaxFontBytes = 128 << 20;
+
     static Face? LoadFace(FontFace f)
     {
         try
         {
-            var bytes = FontCollection.ExtractFace(File.ReadAllBytes(f.Path), f.Index);
+            // A font file is the system's, not ours: read with a cap, never blocking on what is not a file.
+            if (Storage.SafeFile.TryReadAllBytes(f.Path, MaxFontBytes, out var file, out var reason) != Storage.SafeFile.Outcome.Read)
+                throw new IOException(reason.Length > 0 ? reason : "there is no such file");
+            var bytes = FontCollection.ExtractFace(file!, f.Index);
             var face = new Face { Name = Path.GetFileName(f.Path) + (f.Index > 0 ? "#" + f.Index : ""), Bytes = bytes };
             if (FontCollection.ReadMetrics(bytes) is var (upm, asc, desc))
             {
@@ -68,8 +74,10 @@ internal sealed unsafe class FontSet : IDisposable
             }
             return face;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException
+                                       or OverflowException or ArgumentOutOfRangeException)
         {
+            // A damaged font's offsets may point anywhere: it is skipped like a missing one.
             Log.Warning($"Font {f.Path} could not be read: {ex.Message}");
             return null;
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plinkmore.Platform;
+using Plinkmore.Platform.Maths;
 using Plinkmore.Platform.Rendering;
 using Plinkmore.Platform.Scene;
 using static Plinkmore.Content.Galleries.GalleryKit;
@@ -36,7 +37,7 @@ public static class OutdoorLayout
     };
 
     /// <summary>The slope of the ground, in degrees about x.</summary>
-    public static readonly float SlopeDegrees = -MathF.Atan(0.12884286f) * 180f / MathF.PI;
+    public static readonly float SlopeDegrees = -GameMath.Atan(0.12884286f) * 180f / MathF.PI;
 }
 
 /// <summary>
@@ -250,7 +251,7 @@ public static class OutdoorGallery
             float Top(float z) => OutdoorLayout.Ground(z) + 1.5f + 0.09f * (z - 14f);
             var a = new Vector3(lane, Top(z0), z0);
             var b = new Vector3(lane, Top(z1), z1);
-            float ang = -MathF.Atan((b.Y - a.Y) / (z1 - z0)) * 180f / MathF.PI;
+            float ang = -GameMath.Atan((b.Y - a.Y) / (z1 - z0)) * 180f / MathF.PI;
             var mid = (a + b) / 2 - new Vector3(0, 0.12f, 0);
             tb.Add(TiledBox(new Vector3(3.0f, 0.24f, Vector3.Distance(a, b)), 2f), GalleryKit.Place(mid, new Vector3(ang, 0, 0), Vector3.One), wood);
             foreach (float side in new[] { -1.6f, 1.6f })

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plinkmore.Platform;
+using Plinkmore.Platform.Maths;
 using Plinkmore.Platform.Physics;
 using Plinkmore.Platform.Rendering;
 using Plinkmore.Platform.Scene;
@@ -323,7 +324,7 @@ public static class TargetTemplates
         var dir = to - from;
         float length = dir.Length() / LinksPerChain;
         var axis = Vector3.Normalize(dir);
-        float tilt = MathF.Atan2(-axis.X, axis.Y) * 180f / MathF.PI;
+        float tilt = GameMath.Atan2(-axis.X, axis.Y) * 180f / MathF.PI;
         RigidBody? above = null;
         var links = new RigidBody[LinksPerChain];
         for (int i = 0; i < LinksPerChain; i++)

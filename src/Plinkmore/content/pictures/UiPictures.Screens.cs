@@ -57,6 +57,21 @@ public static partial class UiPictures
         c["ArrowSmall"] = (20, 16, SmallArrow);
         // Behind a screen's title, so the name reads over the gallery's lamps and bunting.
         c["TitlePlate"] = (180, 28, p => Panel(p, Navy, GoldTop, GoldBottom, 12));
+        c["EquippedBadge"] = (86, 22, EquippedBadge);
+        c["ButtonEquip"] = (86, 26, p => Plate(p, Green, 8));
+    }
+
+    /// <summary>The badge of the gun in use: a gold-rimmed green tab with a check mark at its left.</summary>
+    static void EquippedBadge(UiPainter p)
+    {
+        float w = p.WidthPoints, h = p.HeightPoints;
+        var tab = RoundRect(w / 2, h / 2, w - 2, h - 2, h / 2 - 1);
+        p.Fill(Offset(tab, 0, 1.5f), Color.Black.WithAlpha(0.4f), feather: 1.5f);
+        p.Fill(tab, Vertical(1, h - 1, GoldTop, GoldBottom));
+        p.Fill(Grow(tab, -1.6f), Vertical(2, h - 2, Lime.Top, Lime.Bottom));
+        var check = Union(Capsule(9, h / 2, 12.5f, h / 2 + 4, 1.6f), Capsule(12.5f, h / 2 + 4, 19, h / 2 - 4.5f, 1.6f));
+        p.Fill(Grow(check, 1f), Lime.Edge);
+        p.Fill(check, Color.White);
     }
 
     // ---- main menu ----

@@ -106,10 +106,12 @@ public static partial class UiPictures
             ["Countdown2"] = (120, 120, p => Numeral(p, "2")),
             ["Countdown1"] = (120, 120, p => Numeral(p, "1")),
             ["CountdownBonus"] = (150, 44, BonusRibbon),
-            ["CrosshairLine"] = (5, 1.5f, p => CrossBar(p, 5, 1.5f)),
-            ["CrosshairLineV"] = (1.5f, 5, p => CrossBar(p, 1.5f, 5)),
-            ["CrosshairDot"] = (2, 2, p => { p.Fill(Circle(1, 1, 1), Ink.WithAlpha(0.7f)); p.Fill(Circle(1, 1, 0.55f), Color.White); }),
+            ["CrosshairLine"] = (5, 3.2f, p => CrossBar(p, 5, 3.2f)),
+            ["CrosshairLineV"] = (3.2f, 5, p => CrossBar(p, 3.2f, 5)),
+            ["CrosshairDot"] = (3.4f, 3.4f, p => { p.Fill(Circle(1.7f, 1.7f, 1.7f), Ink.WithAlpha(0.9f)); p.Fill(Circle(1.7f, 1.7f, 0.85f), Color.White); }),
+            ["HitMarker"] = (26, 26, HitMarker),
             ["HudPlate"] = (72, 28, p => GlassPlate(p, 10)),
+            ["PromptPlate"] = (190, 24, p => GlassPlate(p, 9, 0.85f)),
             ["TickerPlate"] = (150, 32, p => GlassPlate(p, 10)),
             ["TickerPlateSmall"] = (110, 32, p => GlassPlate(p, 10)),
             ["LoadingPlate"] = (240, 120, p => GlassPlate(p, 18, 0.92f)),
@@ -169,10 +171,29 @@ public static partial class UiPictures
         p.Fill(Intersect(Grow(outer, -1f), Band(0, h * 0.45f)), Color.White.WithAlpha(0.06f));
     }
 
+    /// <summary>A crosshair line: white on a dark rim, so it reads over sky, brick and bunting alike.</summary>
     static void CrossBar(UiPainter p, float w, float h)
     {
-        p.Fill(RoundRect(w / 2, h / 2, w, h, MathF.Min(w, h) / 2), Ink.WithAlpha(0.75f));
-        p.Fill(RoundRect(w / 2, h / 2, w - 0.7f, h - 0.7f, MathF.Min(w, h) / 2 - 0.35f), Color.White);
+        float t = MathF.Min(w, h);
+        p.Fill(RoundRect(w / 2, h / 2, w, h, t / 2), Ink.WithAlpha(0.92f));
+        p.Fill(RoundRect(w / 2, h / 2, w - t * 0.55f, h - t * 0.55f, t / 4), Color.White);
+    }
+
+    /// <summary>The hit marker: four short white ticks on the diagonals round the crosshair, dark-rimmed.</summary>
+    static void HitMarker(UiPainter p)
+    {
+        float c = p.WidthPoints / 2;
+        const float inner = 5.5f, outer = 11.5f, half = 1.2f;
+        var ticks = new Sdf[4];
+        for (int i = 0; i < 4; i++)
+        {
+            float a = MathF.PI / 4 + i * MathF.PI / 2;
+            float dx = MathF.Cos(a), dy = MathF.Sin(a);
+            ticks[i] = Capsule(c + dx * inner, c + dy * inner, c + dx * outer, c + dy * outer, half);
+        }
+        var all = Union(ticks);
+        p.Fill(Grow(all, 0.9f), Ink.WithAlpha(0.9f));
+        p.Fill(all, Color.White);
     }
 
     static void BarFrame(UiPainter p, float w, float h)
