@@ -102,7 +102,7 @@ public static class ServerHost
         builder.Services.AddSingleton(_ => CreateStore(settings));
         builder.Services.AddSingleton<GameScripts>();
         builder.Services.AddHostedService<Maintenance>();
-        builder.Services.AddRelay();
+        builder.Services.AddRelay(settings);
         AddRateLimits(builder.Services, settings);
         configureServices?.Invoke(builder.Services);
 
