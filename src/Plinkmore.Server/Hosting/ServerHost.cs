@@ -109,7 +109,7 @@ public static class ServerHost
         var app = builder.Build();
         if (metricsEndpoint is not null)
         {
-            // The in-process relay counts its connections and pairs; a shared (Redis) one is counted by its own.
+            // The relay's gauges count this instance's own directory; a Redis-shared one has no local count.
             if (app.Services.GetRequiredService<Realtime.IRelayDirectory>() is Realtime.RelayDirectory relay) metrics.WatchRelay(relay);
             // The metrics port answers /metrics and nothing else; the public port never answers it.
             var port = metricsEndpoint.Port;
