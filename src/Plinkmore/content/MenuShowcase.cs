@@ -14,7 +14,7 @@ public static class MenuShowcase
     public static readonly string[] Screens =
     [
         "loading", "popup", "gameover", "versus", "hud", "countdown",
-        "main", "suite", "play", "modes", "modes-outdoor", "modes-space", "weapons", "weapons-longshot", "stathelp", "videogold", "notavailable",
+        "main", "suite", "play", "modes", "modes-outdoor", "modes-space", "weapons", "weapons-longshot", "stathelp", "videogold", "notavailable", "compete",
         "profile", "feature", "store", "settings", "boards", "achievements",
     ];
 
@@ -42,6 +42,7 @@ public static class MenuShowcase
         ["settings"] = ["MainSettings", "SettingsGyroscope"],
         ["boards"] = ["MainProfile", "ProfileLeaderboards"],
         ["achievements"] = ["MainProfile", "ProfileAchievements"],
+        ["compete"] = ["MainPlay", "SuiteIndoor", "PlayCompete"],
     };
 
     /// <summary>The screens that show what the game's server answers: the desktop starts its own for them.</summary>
@@ -85,6 +86,8 @@ public static class MenuShowcase
         stage.Presses = presses;
         stage.VideoOffer = screen == "videogold";
         stage.SampleRecord = screen is "profile" or "boards" or "achievements";
+        // The search screen as it stays while the game's own server is still coming up: it waits for it.
+        if (screen == "compete") ServerConnection.Starting();
     }
 
     static void Build(World world, string screen, string? language)
