@@ -32,6 +32,14 @@ static class ShowcaseSamples
                 ["SystemName"] = game, ["DeviceID"] = device, ["GameMode"] = "1", ["OpponentDatabaseID"] = "0", ["Advantage"] = "0",
                 ["Level"] = N(level), ["Wins"] = N(wins), ["Losses"] = N(losses),
             });
+            // One reported match each, with its hits: the featured player's hit rate and specialty.
+            const int shots = 30;
+            Send(http, baseAddress + "/System/" + game + "/GameReport.php", new()
+            {
+                ["SystemName"] = game, ["DeviceID"] = device, ["Advantage"] = "0", ["Level"] = N(level), ["GameMode"] = N(1 + (i * 5) % 16),
+                ["PlayerName"] = tag, ["RandomSeed"] = N(100 + i), ["MatchPrefix"] = "0,," + "," + N(level),
+                ["MatchAction"] = string.Join(",,", Enumerable.Repeat("1.2,0.5,1,12", shots)), ["MatchHits"] = N(shots * (26 - i) / 30),
+            });
             foreach (var (board, score) in new[] { (1, wins), (2, wins * 31), (3, level), (5, 900 - i * 37) })
                 Send(http, baseAddress + "/System/Soards.php", new()
                 {
@@ -45,6 +53,8 @@ static class ShowcaseSamples
 
     static void Send(HttpClient http, string url, Dictionary<string, string> fields)
     {
+        // Below the server's rate limit for one address.
+        Thread.Sleep(60);
         try
         {
             using var reply = http.PostAsync(url, new FormUrlEncodedContent(fields)).Result;

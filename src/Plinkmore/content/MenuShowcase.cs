@@ -85,7 +85,7 @@ public static class MenuShowcase
         var stage = main.AddComponent<GameShowcaseStage>();
         stage.Presses = presses;
         stage.VideoOffer = screen == "videogold";
-        stage.SampleRecord = screen is "profile" or "boards" or "achievements";
+        stage.SampleRecord = screen is "profile" or "boards" or "achievements" or "store";
         // The search screen as it stays while the game's own server is still coming up: it waits for it.
         if (screen == "compete") ServerConnection.Starting();
     }
@@ -264,6 +264,7 @@ public sealed class GameShowcaseStage : Component
         Saver.Set("IndoorGamesPlayed", 90);
         Saver.Set("OutdoorGamesPlayed", 58);
         if (Saver.Get("code").Length == 0) Saver.Set("code", "K7Q2ZP");
+        Saver.Set("ConsecutiveLogins", 3);
         Menus.Score("totalWins", 87);
         Menus.Score("friends", 3);
         Saver.Set("friends", 3);
