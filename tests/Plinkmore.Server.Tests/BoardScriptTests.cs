@@ -34,6 +34,12 @@ public class BoardScriptTests
         Assert.Equal([new BoardEntry(name, 50)], board.Around);
         Assert.Equal(0, board.RankBefore);
         Assert.Equal("::0", await Body(a.Boards(9))); // an empty board
+
+        // Another device under the same name posts its own entry: the first device's value stays its own.
+        var b = server.Client();
+        Assert.Equal("1", await Body(b.PostScore(name, 8, 900)));
+        Assert.Equal("1", await Body(b.PostScore(name, 8, 10)));
+        Assert.Equal([new BoardEntry(name, 900), new BoardEntry(name, 50)], Board(await Body(a.Boards(8))).Top);
     }
 
     [Theory, MemberData(nameof(Stores))]

@@ -7,7 +7,7 @@ namespace Plinkmore.Tests.Screens;
 [Collection("Game")]
 public sealed class InfoScreensTests : IDisposable
 {
-    sealed class Device(Action preSave) : GameSceneFixture("Tester", preSave: preSave)
+    sealed class Device(Action preSave, Action<Platform.Scene.World>? beforeBuild = null) : GameSceneFixture("Tester", preSave: preSave, beforeBuild: beforeBuild)
     {
         public new Game Game => base.Game;
         public new void Press(string name) => base.Press(name);
@@ -20,9 +20,9 @@ public sealed class InfoScreensTests : IDisposable
 
     Device? _device;
 
-    Device Start(Action? preSave = null)
+    Device Start(Action? preSave = null, Action<Platform.Scene.World>? beforeBuild = null)
     {
-        _device = new Device(preSave ?? (() => { }));
+        _device = new Device(preSave ?? (() => { }), beforeBuild);
         _device.RunToMenus();
         return _device;
     }
@@ -185,6 +185,55 @@ public sealed class InfoScreensTests : IDisposable
             d.Dispose();
             _device = null;
         }
+    }
+
+    /// <summary>A platform game service the player is signed in to: it records what it is asked.</summary>
+    sealed class SignedInServices : Platform.Services.IGameServices
+    {
+        public readonly List<string> Calls = [];
+        public bool IsSignedIn => true;
+        public string PlayerId => "p1";
+        public string PlayerName => "Tester";
+        public void SignIn(Action<bool> done) => done(true);
+        public void ReportScore(string boardId, long score, Action<bool>? done = null) => Calls.Add($"score {boardId} {score}");
+        public void ReportAchievement(string achievementId, double percent, Action<bool>? done = null) => Calls.Add($"achievement {achievementId} {percent}");
+        public void ShowLeaderboards(string? boardId = null) => Calls.Add("boards");
+        public void ShowAchievements() => Calls.Add("achievements");
+    }
+
+    [Fact]
+    public void Signed_in_to_the_platform_the_reports_and_screens_go_to_its_service()
+    {
+        var services = new SignedInServices();
+        var d = Start(beforeBuild: w => w.Services.Set<Platform.Services.IGameServices>(services));
+        App.Leaderboards[0].GameServicesID = "board-wins";
+        App.FindAchievement("level1")!.GameServicesID = "ach-veteran";
+        Plinkmore.Menus.Score("totalWins");
+        Plinkmore.Menus.Achievement("level1", 100f);
+        Plinkmore.Menus.Achievement("level1", 100f);
+        // A board or achievement the platform does not have is not reported there.
+        Plinkmore.Menus.Score("careerCoins", 40);
+        Plinkmore.Menus.Achievement("playAMatch", 100f);
+        d.Press("MainProfile");
+        d.Press("ProfileLeaderboards");
+        Assert.Equal(8f, Plinkmore.Menus.AdHold);
+        Assert.False(Device.Shown("Leaderboards"));
+        d.Press("ProfileAchievements");
+        Assert.False(Device.Shown("Achievements"));
+        Assert.Equal(new[] { "score board-wins 1", "achievement ach-veteran 100", "achievement ach-veteran 100", "boards", "achievements" }, services.Calls);
+    }
+
+    [Fact]
+    public void Without_the_platform_or_the_own_boards_the_sign_in_hint_shows()
+    {
+        var d = Start();
+        Plinkmore.Menus.Menu!.UseQuillfenLeaderboards = false;
+        d.Press("MainProfile");
+        d.Press("ProfileLeaderboards");
+        Assert.True(Device.Shown("PopupZero"));
+        Assert.Equal("PLEASE LOG IN TO GAME SERVICES", Device.Text("PopupText").Replace("\n ", " ").Replace("\n", " "));
+        Assert.Equal("ERROR", Device.Text("PopupHeadText"));
+        Assert.False(Device.Shown("Leaderboards"));
     }
 
     [Theory]
