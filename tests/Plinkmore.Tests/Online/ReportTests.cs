@@ -69,6 +69,22 @@ public sealed class ReportTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_report_kept_before_the_hits_were_reported_still_goes()
+    {
+        using var d = new OnlineDevice(null, "Ann");
+        d.RunToMenus();
+        var older = new[] { "SystemName", "DeviceID", "Advantage", "Level", "GameMode", "PlayerName", "RandomSeed", "MatchPrefix", "MatchAction" }
+            .Select(k => new KeyValuePair<string, string>(k, k == "MatchAction" ? Entries(20) : "1")).ToArray();
+        Plinkmore.Menus.QueueReport(older);
+        Assert.Equal(1, Queued(d));
+        ServerConnection.Use(_server.BaseAddress);
+        d.Menu.SendQueuedReports();
+        Assert.True(d.RunPaced(() => Queued(d) == 0 && !d.Menu.IsRoutineRunning("SendReportQueue"), 10), "the older report never went");
+        var sent = Assert.Single(_server.Received, r => r.Script == "/System/Plinkmore2/GameReport.php").Fields;
+        Assert.Equal(older.Select(f => f.Key), sent.Select(f => f.Key));
+    }
+
+    [Fact]
     public void A_report_the_server_refused_is_dropped()
     {
         using var d = new OnlineDevice(_server.BaseAddress, "Ann");

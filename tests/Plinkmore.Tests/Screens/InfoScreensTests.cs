@@ -16,6 +16,7 @@ public sealed class InfoScreensTests : IDisposable
         public static new bool Shown(string name) => GameSceneFixture.Shown(name);
         public Platform.Hosting.HeadlessHost HostOf => Host;
         public MouseDesk DeskOf => Desk;
+        public Vector2 CentreOf(Platform.Ui.UiGraphic g) => ScreenCentre(g);
     }
 
     Device? _device;
@@ -111,6 +112,19 @@ public sealed class InfoScreensTests : IDisposable
         Assert.Equal("CLAIM", Device.Text("StorePrizeText"));
         d.Press("StoreBack");
         Assert.False(Device.Shown("Store"));
+    }
+
+    [Fact]
+    public void The_store_covers_the_main_menu_buttons_under_it()
+    {
+        var d = Start();
+        d.Press("MainShop");
+        // A tap where the profile button is, under the store's backdrop: nothing opens.
+        var profile = Plinkmore.Menus.GetTransform("MainProfile")!.SceneObject.GetComponent<Platform.Ui.UiImage>()!;
+        d.DeskOf.Click(d.CentreOf(profile));
+        d.HostOf.RunFrames(3);
+        Assert.False(Device.Shown("ProfileMenu"));
+        Assert.True(Device.Shown("Store"));
     }
 
     [Fact]
