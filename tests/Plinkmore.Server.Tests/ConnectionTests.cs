@@ -96,7 +96,7 @@ public class ConnectionTests
         };
         foreach (var a in new[]
                  {
-                     "--nofile=384:384", "dotnet", dll, "--urls", $"http://127.0.0.1:{port}", "--data-dir", dataDir,
+                     "--nofile=384:384", DotnetHost(), dll, "--urls", $"http://127.0.0.1:{port}", "--data-dir", dataDir,
                      "--builtin-seeds", "false", "--max-connections", "100000", "--keep-alive", "2",
                      "--log-format", "simple", "--Logging:LogLevel:Default", "Warning",
                  })
@@ -118,8 +118,14 @@ public class ConnectionTests
             for (var i = 0; i < 5; i++) Assert.True(Answers(player), "no answer during the flood from one address: " + output);
             Assert.False(process.HasExited, "the server ended: " + output);
 
+            // Several times what its descriptors let it hold; the rest waits in the system's queue.
             fromMany = await Loopback.OpenIdleAsync(port, 1000, i => $"127.0.3.{1 + i / 4}", TimeSpan.FromMilliseconds(200));
-            await Task.Delay(1000);
+            await Task.Delay(500);
+            // It keeps descriptors to spare (prlimit runs the server in its own process).
+            var open = Directory.GetFileSystemEntries($"/proc/{process.Id}/fd").Length;
+            Assert.InRange(open, 200, 384 - 32);
+            // The held ones idle out in turn, and the player's connection comes through the queue.
+            Assert.True(await Loopback.Within(TimeSpan.FromSeconds(20), () => Answers(player)), "no answer during the flood: " + output);
             Assert.False(process.HasExited, "the server ended under the flood from many addresses: " + output);
             Loopback.CloseAll(fromMany);
             Loopback.CloseAll(fromOne);
@@ -135,6 +141,12 @@ public class ConnectionTests
             Directory.Delete(dataDir, recursive: true);
         }
     }
+
+    /// <summary>The dotnet host running the tests (the CLI names it for its children), else the one on the path.</summary>
+    private static string DotnetHost() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host
+        : Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self
+        : "dotnet";
 
     private static bool Answers(HttpClient client)
     {
