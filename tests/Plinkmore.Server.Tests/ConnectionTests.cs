@@ -67,6 +67,38 @@ public class ConnectionTests
     }
 
     [Theory]
+    [InlineData("GET /System/Plinkmore2/firstScript.php?slow HTTP/1.1\r\nHost: 127.0.0.1\r\nX-Slow: ", 4)]          // headers that never end
+    [InlineData("POST /System/Plinkmore2/GameReport.php HTTP/1.1\r\nHost: 127.0.0.1\r\n" +
+                "Content-Type: application/x-www-form-urlencoded\r\nContent-Length: 60000\r\n\r\nSystemName=", 9)] // a body at a byte a second
+    public async Task A_client_that_sends_a_byte_at_a_time_is_cut_off(string start, int withinSeconds)
+    {
+        await using var server = await TestServer.StartAsync("sqlite", "--header-timeout", "1", "--keep-alive", "30");
+        using var slow = (await Loopback.OpenIdleAsync(server.BaseAddress.Port, 1)).Single();
+        await slow.SendAsync(System.Text.Encoding.ASCII.GetBytes(start));
+        var watch = Stopwatch.StartNew();
+        var cut = false;
+        while (!cut && watch.Elapsed.TotalSeconds < withinSeconds + 3)
+        {
+            try
+            {
+                await slow.SendAsync("a"u8.ToArray());
+            }
+            catch (SocketException)
+            {
+                cut = true;
+                break;
+            }
+            await Task.Delay(250);
+            cut = Loopback.ClosedByPeer(slow) || HasAnswered(slow);
+        }
+        Assert.True(cut, $"still connected after {watch.Elapsed.TotalSeconds:F1} s");
+        Assert.True(watch.Elapsed.TotalSeconds < withinSeconds, $"cut off after {watch.Elapsed.TotalSeconds:F1} s");
+    }
+
+    /// <summary>Whether the server has sent its refusal (then it closes the connection).</summary>
+    private static bool HasAnswered(Socket s) => s.Available > 0;
+
+    [Theory]
     [InlineData(1000, 20000L, 1000)]   // plenty of descriptors: the setting
     [InlineData(1000, 1024L, 768)]     // a quarter kept for the database, logs and the rest
     [InlineData(1000, 256L, 192)]
