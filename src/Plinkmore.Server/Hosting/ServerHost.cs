@@ -102,14 +102,15 @@ public static class ServerHost
         builder.Services.AddSingleton(_ => CreateStore(settings));
         builder.Services.AddSingleton<GameScripts>();
         builder.Services.AddHostedService<Maintenance>();
-        builder.Services.AddRelay();
+        builder.Services.AddRelay(settings);
         AddRateLimits(builder.Services, settings);
         configureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
         if (metricsEndpoint is not null)
         {
-            metrics.WatchRelay(app.Services.GetRequiredService<Realtime.RelayDirectory>());
+            // The relay's gauges count this instance's own directory; a Redis-shared one has no local count.
+            if (app.Services.GetRequiredService<Realtime.IRelayDirectory>() is Realtime.RelayDirectory relay) metrics.WatchRelay(relay);
             // The metrics port answers /metrics and nothing else; the public port never answers it.
             var port = metricsEndpoint.Port;
             var host = IPAddress.TryParse(metricsEndpoint.Host.Trim('[', ']'), out var ip) ? ip : null;
