@@ -83,6 +83,8 @@ public class LiveMatchTests
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        // A game killed for taking too long would leave its diagnostics pipes in the temporary folder.
+        start.Environment["DOTNET_EnableDiagnostics"] = "0";
         foreach (var a in new[]
         {
             Path.Combine(AppContext.BaseDirectory, "Plinkmore.Desktop.dll"), "--headless", "--live", "--mode", "3", "--server", server,
