@@ -79,6 +79,8 @@ public sealed class InputState
     // Records that could not share the unread frame with an earlier record of their finger (a
     // release after an unread press): they come with the next tick.
     readonly List<TouchPoint> _deferred = new();
+    // Set when waiting records were put into this frame: the host's own records of those fingers must join them.
+    bool _flushed;
 
     /// <summary>Starts a new frame: key edges and touches of the last frame are cleared (kept when no tick has read them yet).</summary>
     public void BeginFrame()
@@ -90,6 +92,7 @@ public sealed class InputState
 
     void ClearFrame()
     {
+        _flushed = false;
         _touches.Clear();
         _down.Clear();
         _up.Clear();
@@ -111,6 +114,7 @@ public sealed class InputState
             for (int j = 0; j < nPlaced && !waits; j++) waits = placed[j] == d.FingerId;
             if (waits) { _deferred[kept++] = d; continue; }
             placed[nPlaced++] = d.FingerId;
+            _flushed = true;
             int at = -1;
             for (int j = 0; j < _touches.Count; j++) if (_touches[j].FingerId == d.FingerId) { at = j; break; }
             if (at >= 0) _touches[at] = d; else _touches.Add(d);
@@ -149,37 +153,44 @@ public sealed class InputState
 
     public void AddTouch(TouchPoint t)
     {
-        if (_carrying && Merge(t)) return;
+        if ((_carrying || _flushed) && Merge(t)) return;
         _touches.Add(t);
     }
 
     /// <summary>Joins a record of a new frame to the unread one of the same finger; false when the finger has none.</summary>
     bool Merge(TouchPoint t)
     {
-        for (int i = 0; i < _touches.Count; i++)
+        // Behind a record of this finger that already waits for a later tick, the new one waits too.
+        for (int i = _deferred.Count - 1; i >= 0; i--)
         {
-            var old = _touches[i];
-            if (old.FingerId != t.FingerId) continue;
-            bool oldEdge = old.Phase is TouchPhase.Began or TouchPhase.Ended or TouchPhase.Canceled;
-            bool newEdge = t.Phase is TouchPhase.Began or TouchPhase.Ended or TouchPhase.Canceled;
-            if (oldEdge && newEdge)
-            {
-                // A press and its release (or a release and a new press) both unread: each keeps its own tick.
-                Defer(t);
-                return true;
-            }
-            var merged = t;
-            if (old.Phase == TouchPhase.Began) merged.Phase = TouchPhase.Began;
-            else if (!newEdge && (old.Phase == TouchPhase.Moved || t.Phase == TouchPhase.Moved)) merged.Phase = TouchPhase.Moved;
-            merged.DeltaPosition = old.DeltaPosition + t.DeltaPosition;
-            merged.DeltaTime = old.DeltaTime + t.DeltaTime;
-            _touches[i] = merged;
+            if (_deferred[i].FingerId != t.FingerId) continue;
+            if (Join(_deferred[i], t, out var joined)) _deferred[i] = joined; else Defer(t);
             return true;
         }
-        // Behind a deferred edge of this finger the record waits too, to keep the order.
-        foreach (var d in _deferred)
-            if (d.FingerId == t.FingerId) { Defer(t); return true; }
+        for (int i = 0; i < _touches.Count; i++)
+        {
+            if (_touches[i].FingerId != t.FingerId) continue;
+            if (Join(_touches[i], t, out var joined)) _touches[i] = joined; else Defer(t);
+            return true;
+        }
         return false;
+    }
+
+    /// <summary>
+    /// One record for two frames of a finger: a press stays a press, moves add up, a release ends it.
+    /// False when they cannot share a tick (a press and its release, a release and a new press).
+    /// </summary>
+    static bool Join(TouchPoint old, TouchPoint t, out TouchPoint joined)
+    {
+        joined = t;
+        bool oldEnded = old.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+        bool newEdge = t.Phase is TouchPhase.Began or TouchPhase.Ended or TouchPhase.Canceled;
+        if (oldEnded || (old.Phase == TouchPhase.Began && newEdge)) return false;
+        if (old.Phase == TouchPhase.Began) joined.Phase = TouchPhase.Began;
+        else if (!newEdge && (old.Phase == TouchPhase.Moved || t.Phase == TouchPhase.Moved)) joined.Phase = TouchPhase.Moved;
+        joined.DeltaPosition = old.DeltaPosition + t.DeltaPosition;
+        joined.DeltaTime = old.DeltaTime + t.DeltaTime;
+        return true;
     }
 
     // A host that runs no tick for a long time must not pile records up without end.

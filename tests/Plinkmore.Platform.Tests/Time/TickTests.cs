@@ -100,6 +100,22 @@ public class TickTests
     }
 
     [Fact]
+    public void QuickTapsBetweenTicksAllArriveInOrderOneEdgeATick()
+    {
+        // 144 frames a second: ticks come in frames 3, 5, 8, 10, 12, 15. A finger held is reported every
+        // frame, as the desktop does; it taps twice while ticks are scarce.
+        var (host, reader) = Make(1f / 144f);
+        var p = new Vector2(10, 10);
+        host.TouchDown(p, framesFromNow: 1);
+        host.TouchUp(p, framesFromNow: 2);
+        host.TouchDown(p, framesFromNow: 4);
+        host.TouchMove(p, Vector2.Zero, framesFromNow: 5);
+        host.TouchUp(p, framesFromNow: 6);
+        host.RunFrames(15);
+        Assert.Equal(new[] { "1:Began/-", "2:Ended/-", "3:Began/-", "4:Ended/-", "5:-/-", "6:-/-" }, reader.Seen);
+    }
+
+    [Fact]
     public void WithoutAFrameLengthTheHostRunsOneTickAFrame()
     {
         var host = new HeadlessHost();
