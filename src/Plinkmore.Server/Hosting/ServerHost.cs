@@ -109,7 +109,8 @@ public static class ServerHost
         var app = builder.Build();
         if (metricsEndpoint is not null)
         {
-            metrics.WatchRelay(app.Services.GetRequiredService<Realtime.RelayDirectory>());
+            // The relay's gauges count this instance's own directory; a Redis-shared one has no local count.
+            if (app.Services.GetRequiredService<Realtime.IRelayDirectory>() is Realtime.RelayDirectory relay) metrics.WatchRelay(relay);
             // The metrics port answers /metrics and nothing else; the public port never answers it.
             var port = metricsEndpoint.Port;
             var host = IPAddress.TryParse(metricsEndpoint.Host.Trim('[', ']'), out var ip) ? ip : null;
