@@ -37,8 +37,18 @@ public partial class Menus
 
     // ---- the player's name, until the login screen lands ----
 
-    /// <summary>Loads the saved name (menu set-up).</summary>
-    public void InitializeUser() => PlayerName = Saver.Get("PlayerName");
+    /// <summary>Loads the saved name (menu set-up); one no name could be (far too long, control
+    /// characters) counts as none, and the player is asked again.</summary>
+    public void InitializeUser()
+    {
+        var saved = Saver.Get("PlayerName");
+        if (Protocol.Validation.TryNormalizeName(saved, out var name)) PlayerName = name;
+        else
+        {
+            Log.Warning($"The saved player name ({saved.Length} characters) is not a name; the player chooses again.");
+            PlayerName = "";
+        }
+    }
 
     /// <summary>
     /// The login. Until its screen lands, the proposed name is taken as it is: the player gets a
