@@ -52,6 +52,7 @@ public sealed class RelayDirectory : IRelayDirectory
 
     /// <summary>Pairs of connections playing each other now.</summary>
     public int Pairs { get { lock (_lock) return _byConnection.Values.Count(s => s.Phase == Phase.Matched && s.Peer != null) / 2; } }
+
     public Task SignInAsync(string connection, string player, string friendCode) { SignIn(connection, player, friendCode); return Task.CompletedTask; }
     public Task<bool> IsSignedInAsync(string connection) => Task.FromResult(IsSignedIn(connection));
     public Task<string?> PlayerOfAsync(string connection) => Task.FromResult(PlayerOf(connection));
