@@ -17,10 +17,7 @@ public class LiveMatchTests
     [Fact]
     public Task Two_games_quick_match_play_live_with_their_bots_and_play_a_live_rematch() => PlayLiveAsync(instances: 1);
 
-    [RedisFact]
-    public Task Two_games_on_two_server_instances_sharing_redis_play_live_and_a_rematch() => PlayLiveAsync(instances: 2);
-
-    static async Task PlayLiveAsync(int instances)
+    internal static async Task PlayLiveAsync(int instances)
     {
         var dir = Path.Combine(Path.GetTempPath(), "plinkmore-live-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(dir);
@@ -110,6 +107,13 @@ public class LiveMatchTests
         var self = Environment.ProcessPath;
         return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
+}
+
+/// <summary>The same through two server instances behind one Redis, as behind a load balancer (a class of its own, so it runs beside the other).</summary>
+public class LiveMatchScaleOutTests
+{
+    [RedisFact]
+    public Task Two_games_on_two_server_instances_sharing_redis_play_live_and_a_rematch() => LiveMatchTests.PlayLiveAsync(instances: 2);
 }
 
 /// <summary>A fact that needs a redis-server; skipped, with the reason, when there is none.</summary>
