@@ -39,6 +39,8 @@ public class LiveMatchTests
 
             var a = results[0].report;
             var b = results[1].report;
+            try
+            {
             Assert.Equal(3, a.GetProperty("mode").GetInt32());
             var matchesA = a.GetProperty("live").EnumerateArray().ToArray();
             var matchesB = b.GetProperty("live").EnumerateArray().ToArray();
@@ -60,6 +62,13 @@ public class LiveMatchTests
             }
             // The report's own figures are the last match's, the opponent's score as this side saw it.
             Assert.Equal(matchesA[1].GetProperty("scoreOpp").GetInt32(), a.GetProperty("scoreOpp").GetInt32());
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // What each side saw and logged, to tell which message went missing.
+                throw new Xunit.Sdk.XunitException(e.Message + "\n--- a ---\n" + a.GetProperty("live") + "\n" + results[0].output
+                    + "\n--- b ---\n" + b.GetProperty("live") + "\n" + results[1].output);
+            }
         }
         finally
         {
