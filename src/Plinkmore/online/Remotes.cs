@@ -23,6 +23,9 @@ public sealed class Remotes : Component
     public static string[] TuneData = [];
     public static int TuneOffset;
     public static bool FinishedCheckUnlocksProcess = true;
+    /// <summary>Unlock checks ended since start, and whether the last one succeeded.</summary>
+    public static int ChecksEnded;
+    public static bool LastCheckSucceeded;
 
     public int SupplementalServerSeconds;
     public int ServerTimeReverifySubtraction;
@@ -231,6 +234,8 @@ public sealed class Remotes : Component
     {
         FinishedCheckUnlocksProcess = true;
         while (MainObject == null) yield return null;
+        ChecksEnded++;
+        LastCheckSucceeded = Is;
         Menus.Menu!.ProcessRemotePrizes();
         MainObject?.Notify("CheckUnlocksCompleted", Is);
         if (!Is) SyncFailed();
@@ -332,6 +337,8 @@ public sealed class Remotes : Component
         TuneData = [];
         TuneOffset = 0;
         FinishedCheckUnlocksProcess = true;
+        ChecksEnded = 0;
+        LastCheckSucceeded = false;
         LocalNow = () => DateTime.Now;
     }
 }

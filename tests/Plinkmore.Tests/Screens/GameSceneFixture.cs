@@ -93,12 +93,15 @@ public abstract class GameSceneFixture : IDisposable
         return new Vector2(px + (0.5f - g.Pivot.X) * size.X, py + (0.5f - g.Pivot.Y) * size.Y);
     }
 
+    /// <summary>The data folder outlives the fixture (a device that comes back later); its owner removes it.</summary>
+    protected bool KeepData;
+
     public void Dispose()
     {
         Log.Sink = _previousSink;
         GameReset.ResetAll();
         World.Current = null;
-        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        if (!KeepData) try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }
 }
