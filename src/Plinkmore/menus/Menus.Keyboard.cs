@@ -62,7 +62,8 @@ public partial class Menus
         CheckFunction = TheCheckFunction;
         MaxLength = TheMaxLength;
         AdHold(8);
-        var entry = Keyboard = TextInputService.Open(StripCaret(TheTargetText.Text), TheMaxLength);
+        // No limit on the entry itself: the filter runs first, then the text is cut to the maximum.
+        var entry = Keyboard = TextInputService.Open(StripCaret(TheTargetText.Text), 0);
         ShowOnScreenKeyboard(true);
         string last = entry.Text;
         TheTargetText.Text = WithCaret(entry);
