@@ -45,7 +45,8 @@ public sealed class ServerBench : IBenchmark
         string? schema = null;
         var args = new List<string>
         {
-            "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--rate-limit", "0", "--log-format", "simple",
+            // All clients share one address here: neither the rate limit nor the per-address share applies.
+            "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--rate-limit", "0", "--max-connections-per-address", "0", "--log-format", "simple",
             "--Logging:LogLevel:Default", "Warning", "--Logging:LogLevel:Plinkmore.Server", "Information",
         };
         if (pg is not null)
@@ -91,7 +92,7 @@ public sealed class ServerBench : IBenchmark
         }
     }
 
-    private static Process StartServer(List<string> args, out string baseAddress)
+    internal static Process StartServer(List<string> args, out string baseAddress)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Plinkmore.Server.exe" : "Plinkmore.Server");
         var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -208,12 +209,12 @@ public sealed class ServerBench : IBenchmark
         await cmd.ExecuteNonQueryAsync();
     }
 
-    private static string? Option(string[] args, string name)
+    internal static string? Option(string[] args, string name)
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    private static int IntOption(string[] args, string name, int fallback) =>
+    internal static int IntOption(string[] args, string name, int fallback) =>
         Option(args, name) is { } s && int.TryParse(s, NumberStyles.None, Inv, out var v) && v > 0 ? v : fallback;
 }

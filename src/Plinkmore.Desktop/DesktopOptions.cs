@@ -6,7 +6,8 @@ namespace Plinkmore.Desktop;
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Plinkmore.Desktop [--headless [--seconds S]] [--screenshot FILE [--at SECONDS]] [--data-dir DIR] [--size WxH] [--menus SCREEN[:LANGUAGE]] [--demo] [--server URL]";
+        "usage: Plinkmore.Desktop [--headless [--seconds S]] [--screenshot FILE [--at SECONDS]] [--data-dir DIR] [--size WxH] [--menus SCREEN[:LANGUAGE]] [--demo] [--server URL]" +
+        " [--fullscreen|--windowed] [--vsync on|off] [--render-scale F] [--mouse-sensitivity F] [--invert-mouse on|off]";
 
     /// <summary>Run the game with no window (fixed clock, real-time pace).</summary>
     public bool Headless { get; private set; }
@@ -27,6 +28,26 @@ public sealed class DesktopOptions
     public string? Server { get; private set; }
     /// <summary>The engine's demo room instead of the game.</summary>
     public bool Demo { get; private set; }
+    /// <summary>--size was given: it wins over the window size remembered from the last run.</summary>
+    public bool SizeGiven { get; private set; }
+    // Desktop settings to store in the device preferences before the window opens (null: keep the stored one).
+    public bool? Fullscreen { get; private set; }
+    public bool? VSync { get; private set; }
+    public float? RenderScale { get; private set; }
+    public float? MouseSensitivity { get; private set; }
+    public bool? InvertMouse { get; private set; }
+
+    /// <summary>Writes the settings given on the command line into the desktop preferences.</summary>
+    public void ApplyTo(Plinkmore.Platform.Hosting.DesktopPreferences p)
+    {
+        if (Fullscreen is bool f) p.Fullscreen = f;
+        if (VSync is bool v) p.VSync = v;
+        if (RenderScale is float r) p.RenderScale = r;
+        if (MouseSensitivity is float m) p.MouseSensitivity = m;
+        if (InvertMouse is bool i) p.InvertMouse = i;
+    }
+
+    public bool ChangesPreferences => Fullscreen != null || VSync != null || RenderScale != null || MouseSensitivity != null || InvertMouse != null;
 
     /// <summary>Reads the arguments; on a mistake returns null and a one-line error.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -72,8 +93,33 @@ public sealed class DesktopOptions
                     { error = "--size needs WIDTHxHEIGHT in pixels, for example 1920x1080"; return null; }
                     o.Width = w;
                     o.Height = h;
+                    o.SizeGiven = true;
                     break;
                 }
+                case "--fullscreen":
+                    o.Fullscreen = true;
+                    break;
+                case "--windowed":
+                    o.Fullscreen = false;
+                    break;
+                case "--vsync":
+                    if (!TrySwitch(Value(), out bool vsync)) { error = "--vsync needs on or off"; return null; }
+                    o.VSync = vsync;
+                    break;
+                case "--invert-mouse":
+                    if (!TrySwitch(Value(), out bool invert)) { error = "--invert-mouse needs on or off"; return null; }
+                    o.InvertMouse = invert;
+                    break;
+                case "--render-scale":
+                    if (!TryRange(Value(), Plinkmore.Platform.Hosting.DesktopPreferences.MinRenderScale, Plinkmore.Platform.Hosting.DesktopPreferences.MaxRenderScale, out float scale))
+                    { error = "--render-scale needs a fraction of the window from 0.25 to 1"; return null; }
+                    o.RenderScale = scale;
+                    break;
+                case "--mouse-sensitivity":
+                    if (!TryRange(Value(), Plinkmore.Platform.Hosting.DesktopPreferences.MinSensitivity, Plinkmore.Platform.Hosting.DesktopPreferences.MaxSensitivity, out float sens))
+                    { error = "--mouse-sensitivity needs degrees per pixel from 0.01 to 2"; return null; }
+                    o.MouseSensitivity = sens;
+                    break;
                 case "--menus":
                     o.Menus = Value();
                     if (string.IsNullOrWhiteSpace(o.Menus)) { error = "--menus needs a screen name"; return null; }
@@ -100,6 +146,15 @@ public sealed class DesktopOptions
         if (o.Demo && o.Menus != null) { error = "--demo and --menus each choose what to show; give one of them"; return null; }
         return o;
     }
+
+    static bool TrySwitch(string? text, out bool on)
+    {
+        on = text is "on" or "true" or "1";
+        return on || text is "off" or "false" or "0";
+    }
+
+    static bool TryRange(string? text, float min, float max, out float value) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value) && value >= min && value <= max;
 
     static bool TryTime(string? text, out double value) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value >= 0 && double.IsFinite(value);

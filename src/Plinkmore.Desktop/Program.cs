@@ -112,6 +112,23 @@ public static class Program
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
 
+    /// <summary>
+    /// The device preferences that keep the window and mouse settings, with the command line's choices
+    /// written in first. A screenshot run keeps none (its picture must not depend on the last session).
+    /// </summary>
+    static PreferenceStore? DesktopSettings(DesktopOptions options)
+    {
+        if (options.ScreenshotPath != null) return null;
+        var store = PreferenceStore.Default;
+        if (options.ChangesPreferences)
+        {
+            var p = DesktopPreferences.Load(store);
+            options.ApplyTo(p);
+            p.Save(store);
+        }
+        return store;
+    }
+
     /// <summary>A directly played match in the window, to watch it or to capture it with --screenshot.</summary>
     static int RunMatchWindow(DesktopOptions options, MatchRunOptions match)
     {
@@ -127,6 +144,8 @@ public static class Program
             Height = options.Height,
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAt = options.ScreenshotAt,
+            Preferences = DesktopSettings(options),
+            SizeGiven = options.SizeGiven,
         });
         runner.QuitAtGameOver = false;
         // The bot plays the match; after game over the mouse is the player's again.
@@ -147,6 +166,8 @@ public static class Program
             Height = options.Height,
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAt = options.ScreenshotAt,
+            Preferences = DesktopSettings(options),
+            SizeGiven = options.SizeGiven,
         });
         return host.Run(Boot);
     }

@@ -15,18 +15,28 @@ public class LiveMatchTests
     static readonly TimeSpan Patience = TimeSpan.FromMinutes(4);
 
     [Fact]
-    public async Task Two_games_quick_match_play_live_with_their_bots_and_play_a_live_rematch()
+    public Task Two_games_quick_match_play_live_with_their_bots_and_play_a_live_rematch() => PlayLiveAsync(instances: 1);
+
+    [RedisFact]
+    public Task Two_games_on_two_server_instances_sharing_redis_play_live_and_a_rematch() => PlayLiveAsync(instances: 2);
+
+    static async Task PlayLiveAsync(int instances)
     {
         var dir = Path.Combine(Path.GetTempPath(), "plinkmore-live-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(dir);
-        var app = ServerHost.Build(["--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(dir, "server"), "--builtin-seeds", "false",
-            "--log-format", "simple", "--Logging:LogLevel:Default", "Warning"]);
+        var shared = instances > 1 ? new[] { "--redis", RedisFactAttribute.Address!, "--redis-prefix", "live" + Guid.NewGuid().ToString("N")[..8] } : [];
+        var apps = Enumerable.Range(0, instances).Select(i => ServerHost.Build([
+            "--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(dir, "server" + i), "--builtin-seeds", "false",
+            "--log-format", "simple", "--Logging:LogLevel:Default", "Warning", .. shared])).ToArray();
         try
         {
-            await ServerHost.PrepareAsync(app);
-            await app.StartAsync();
-            var server = app.Urls.First().TrimEnd('/') + "/";
-            var runs = new[] { "a", "b" }.Select((side, i) => Run(server, dir, side, randomSeed: i + 1)).ToArray();
+            foreach (var app in apps)
+            {
+                await ServerHost.PrepareAsync(app);
+                await app.StartAsync();
+            }
+            // Each player reaches its own instance when there are two, as behind a load balancer.
+            var runs = new[] { "a", "b" }.Select((side, i) => Run(apps[i % apps.Length].Urls.First().TrimEnd('/') + "/", dir, side, randomSeed: i + 1)).ToArray();
             var results = await Task.WhenAll(runs);
             foreach (var (code, output, _) in results) Assert.True(code == 0, "a runner failed:\n" + output);
 
@@ -56,8 +66,11 @@ public class LiveMatchTests
         }
         finally
         {
-            await app.StopAsync();
-            await app.DisposeAsync();
+            foreach (var app in apps)
+            {
+                await app.StopAsync();
+                await app.DisposeAsync();
+            }
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
@@ -96,5 +109,17 @@ public class LiveMatchTests
     {
         var self = Environment.ProcessPath;
         return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+}
+
+/// <summary>A fact that needs a redis-server; skipped, with the reason, when there is none.</summary>
+public sealed class RedisFactAttribute : FactAttribute
+{
+    public const string Variable = "PLINKMORE_TEST_REDIS";
+    public static string? Address => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } a ? a : null;
+
+    public RedisFactAttribute()
+    {
+        if (Address is null) Skip = $"Redis tests skipped: set {Variable} to a redis-server address (scripts/start-redis.sh prints one)";
     }
 }

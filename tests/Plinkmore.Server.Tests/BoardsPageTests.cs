@@ -22,11 +22,20 @@ public class BoardsPageTests
         Assert.Equal("1", await Body(star.PostScore(Hostile, 14, 99)));   // Race: kept, not listed
         var code = (await star.Unlocks())[1];
 
+        // The browser keeps its settings and caches under a home of its own, never the user's.
+        var browserHome = Directory.CreateTempSubdirectory("plinkmore-browser-").FullName;
+        using var removeHome = new Infrastructure.DeleteOnDispose(browserHome);
+        var env = Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
+            .ToDictionary(e => (string)e.Key, e => (string?)e.Value ?? "");
+        env["HOME"] = browserHome;
+        env["XDG_CONFIG_HOME"] = Path.Combine(browserHome, "config");
+        env["XDG_CACHE_HOME"] = Path.Combine(browserHome, "cache");
         using var playwright = await Playwright.CreateAsync();
         await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
         {
             ExecutablePath = Browsers.Chromium,
             Headless = true,
+            Env = env,
             Args = ["--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking",
                 "--disable-component-update", "--disable-sync"],
         });

@@ -193,4 +193,20 @@ public class BurstTests
         Assert.Equal(1, replies.Count(r => r == "1"));
         Assert.Equal(47, replies.Count(r => r == "0"));
     }
+
+    [Theory, MemberData(nameof(Stores))]
+    public async Task Parallel_unlock_checks_from_one_device_pay_each_delivery_once(string store)
+    {
+        await using var server = await TestServer.StartAsync(store);
+        var c = server.Client();
+        await c.Unlocks();
+        var now = server.Clock.Now.ToUnixTimeSeconds();
+        await server.Store.AddDeliveryAsync(c.DeviceId, 1, 40, now, default);
+        await server.Store.AddDeliveryAsync(c.DeviceId, 2, 7, now, default);
+        var replies = await Task.WhenAll(Enumerable.Range(0, 48).Select(_ => c.Unlocks()));
+        var paid = replies.Where(f => f[0] == "10").ToList();
+        Assert.Single(paid);
+        Assert.Equal("0,0,40,7", paid[0][4]);
+        Assert.All(replies.Except(paid), f => Assert.Equal("70", f[0]));
+    }
 }

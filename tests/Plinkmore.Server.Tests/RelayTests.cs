@@ -168,4 +168,44 @@ public class RelayTests
         Assert.Equal("failed " + reason, await p.NextAsync());
         Assert.Equal("", await p.Connection.InvokeAsync<string>(nameof(RelayHub.SignIn), "bad id with spaces"));
     }
+
+    [RedisFact]
+    public async Task Players_on_two_instances_sharing_redis_meet_and_play_and_hear_when_the_other_leaves()
+    {
+        var prefix = "t" + Guid.NewGuid().ToString("N")[..10];
+        string[] shared = ["--redis", RedisFactAttribute.Address!, "--redis-prefix", prefix];
+        await using var one = await TestServer.StartAsync("sqlite", shared);
+        await using var two = await TestServer.StartAsync("sqlite", shared);
+        await using var a = await Peer.SignInAsync(one);
+        await using var b = await Peer.SignInAsync(two);
+        await a.Connection.InvokeAsync(nameof(RelayHub.QuickMatch), 6);
+        await b.Connection.InvokeAsync(nameof(RelayHub.QuickMatch), 6);
+        Assert.Equal($"found {a.Id} {b.Id}", await a.NextAsync());
+        Assert.Equal($"found {b.Id} {a.Id}", await b.NextAsync());
+        Assert.True(await a.Connection.InvokeAsync<bool>(nameof(RelayHub.Send), "over the backplane"));
+        Assert.Equal($"recv {a.Id} over the backplane", await b.NextAsync());
+        Assert.True(await b.Connection.InvokeAsync<bool>(nameof(RelayHub.Send), "and back"));
+        Assert.Equal($"recv {b.Id} and back", await a.NextAsync());
+        await b.DisposeAsync();
+        Assert.Equal($"left {b.Id}", await a.NextAsync());
+
+        // A request on one instance expires once, told by whichever instance sweeps first.
+        await using var c = await Peer.SignInAsync(two);
+        await c.Connection.InvokeAsync(nameof(RelayHub.QuickMatch), 6);
+        one.Clock.Advance(TimeSpan.FromSeconds(61));
+        two.Clock.Advance(TimeSpan.FromSeconds(61));
+        Assert.Equal("failed " + RelayHub.TimedOut, await c.NextAsync());
+    }
+}
+
+/// <summary>A fact that needs a redis-server; skipped, with the reason, when there is none.</summary>
+public sealed class RedisFactAttribute : FactAttribute
+{
+    public const string Variable = "PLINKMORE_TEST_REDIS";
+    public static string? Address => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } a ? a : null;
+
+    public RedisFactAttribute()
+    {
+        if (Address is null) Skip = $"Redis tests skipped: set {Variable} to a redis-server address (scripts/start-redis.sh prints one)";
+    }
 }

@@ -5,6 +5,7 @@ using Plinkmore.Platform.Hosting.Window;
 using Plinkmore.Platform.Input;
 using Plinkmore.Platform.Rendering;
 using Plinkmore.Platform.Scene;
+using Plinkmore.Platform.Storage;
 using Raylib_cs;
 
 namespace Plinkmore.Platform.Hosting;
@@ -20,6 +21,13 @@ public sealed class WindowHostOptions
     public double ScreenshotAt = 1;
     /// <summary>No frame cap at all (benchmarks).</summary>
     public bool UncappedFrameRate;
+    /// <summary>
+    /// Where the window's size, place, fullscreen, vsync, render scale and mouse settings are kept
+    /// (the device preferences); null keeps nothing. A screenshot run never uses them.
+    /// </summary>
+    public PreferenceStore? Preferences;
+    /// <summary>The size was asked for (on the command line): it wins over the remembered one.</summary>
+    public bool SizeGiven;
 }
 
 /// <summary>
@@ -39,6 +47,8 @@ public sealed class WindowHost : IDisposable
     OffscreenRenderer? _offscreen;
     bool _open, _minimised, _shotTaken;
     int _appliedFps = -1;
+    DesktopPreferences? _prefs;
+    RenderTexture2D _lowRes;
 
     public WindowHost(WindowHostOptions? options = null)
     {
@@ -100,10 +110,14 @@ public sealed class WindowHost : IDisposable
             return false;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (_options.Preferences != null && _options.ScreenshotPath == null) _prefs = DesktopPreferences.Load(_options.Preferences);
+        int width = _options.Width, height = _options.Height;
+        if (_prefs is { Width: int pw, Height: int ph } && !_options.SizeGiven) { width = pw; height = ph; }
         var flags = ConfigFlags.AlwaysRunWindow;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (_prefs?.VSync == true) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        Raylib.InitWindow(width, height, _options.Title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (no OpenGL 3.3 context).");
@@ -123,15 +137,84 @@ public sealed class WindowHost : IDisposable
         AudioDevice.InitRaylib();
         var dpi = Raylib.GetWindowScaleDPI();
         World.Screen.Dpi = 96f * (dpi.X > 0 ? dpi.X : 1f);
+        if (_prefs != null) RestoreWindow(_prefs);
         World.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         ApplyFrameRate();
         return true;
+    }
+
+    // ---- the desktop window: place, fullscreen, what is remembered ----
+
+    /// <summary>Puts the window back where it was, when that place is still on one of the screens; then fullscreen if it was.</summary>
+    void RestoreWindow(DesktopPreferences p)
+    {
+        if (p.X is int x && p.Y is int y && OnSomeMonitor(x + 40, y + 20)) Raylib.SetWindowPosition(x, y);
+        if (p.Fullscreen) SetFullscreen(true);
+    }
+
+    static bool OnSomeMonitor(int x, int y)
+    {
+        int n = Raylib.GetMonitorCount();
+        for (int i = 0; i < n; i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            int w = Raylib.GetMonitorWidth(i), h = Raylib.GetMonitorHeight(i);
+            if (x >= at.X && y >= at.Y && x < at.X + w && y < at.Y + h) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether the window covers its screen (a borderless window the screen's size).</summary>
+    public bool IsFullscreen => _open && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Switches between a window and the whole screen; the windowed size and place are kept for the way back.</summary>
+    public void SetFullscreen(bool on)
+    {
+        if (!_open || on == IsFullscreen) return;
+        if (on) NoteWindowed();
+        Raylib.ToggleBorderlessWindowed();
+        World.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (_prefs != null)
+        {
+            _prefs.Fullscreen = on;
+            SavePreferences();
+        }
+    }
+
+    /// <summary>F11, or Alt with Enter, switches fullscreen.</summary>
+    void FullscreenKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+            SetFullscreen(!IsFullscreen);
+    }
+
+    /// <summary>Remembers the windowed size and place (not the fullscreen ones, nor a minimised window's).</summary>
+    void NoteWindowed()
+    {
+        if (_prefs == null || !_open || IsFullscreen || Raylib.IsWindowMinimized()) return;
+        var at = Raylib.GetWindowPosition();
+        _prefs.X = (int)at.X;
+        _prefs.Y = (int)at.Y;
+        _prefs.Width = Raylib.GetScreenWidth();
+        _prefs.Height = Raylib.GetScreenHeight();
+    }
+
+    void SavePreferences()
+    {
+        if (_prefs != null && _options.Preferences != null) _prefs.Save(_options.Preferences);
     }
 
     /// <summary>Builds the first scene inside this host's world.</summary>
     public void Boot(Action<World> boot)
     {
         World.Current = World;
+        if (_prefs != null)
+        {
+            var mouse = DesktopInput.For(World);
+            mouse.Sensitivity = _prefs.MouseSensitivity;
+            mouse.InvertY = _prefs.InvertMouse;
+        }
         using (World.MakeCurrent()) boot(World);
     }
 
@@ -142,6 +225,7 @@ public sealed class WindowHost : IDisposable
         World.Current = World;
         if (Raylib.WindowShouldClose() || World.QuitRequested) return false;
 
+        if (_prefs != null) FullscreenKeys();
         if (Raylib.IsWindowResized()) World.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         bool minimised = Raylib.IsWindowMinimized();
         if (minimised != _minimised) { _minimised = minimised; World.SetPaused(minimised); }
@@ -155,7 +239,7 @@ public sealed class WindowHost : IDisposable
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        _scene.Draw(World, w, h);
+        DrawScene(w, h);
         _ui.Draw(World, w, h);
         bool done = false;
         if (shooting && World.Clock.Time >= _options.ScreenshotAt - 1e-9)
@@ -168,6 +252,35 @@ public sealed class WindowHost : IDisposable
         Raylib.EndDrawing();
         _gpu.EndFrame();
         return !done;
+    }
+
+    /// <summary>The 3D view, at the window's own resolution or, with a render scale below 1, drawn smaller and stretched.</summary>
+    void DrawScene(int w, int h)
+    {
+        float scale = _prefs?.RenderScale ?? 1f;
+        int sw = Math.Max(1, (int)(w * scale)), sh = Math.Max(1, (int)(h * scale));
+        if (scale >= 0.999f || sw >= w)
+        {
+            _scene.Draw(World, w, h);
+            return;
+        }
+        if (_lowRes.Id == 0 || _lowRes.Texture.Width != sw || _lowRes.Texture.Height != sh)
+        {
+            if (_lowRes.Id != 0) Raylib.UnloadRenderTexture(_lowRes);
+            _lowRes = Raylib.LoadRenderTexture(sw, sh);
+            Raylib.SetTextureFilter(_lowRes.Texture, TextureFilter.Bilinear);
+        }
+        if (_lowRes.Id == 0)
+        {
+            _scene.Draw(World, w, h);
+            return;
+        }
+        Raylib.BeginTextureMode(_lowRes);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        _scene.Draw(World, sw, sh, sw / (float)w);
+        Raylib.EndTextureMode();
+        // Render textures are stored bottom row first: the source is flipped.
+        Raylib.DrawTexturePro(_lowRes.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
     }
 
     void ApplyFrameRate()
@@ -223,6 +336,10 @@ public sealed class WindowHost : IDisposable
     public void Dispose()
     {
         if (!_open) return;
+        NoteWindowed();
+        SavePreferences();
+        if (_lowRes.Id != 0) Raylib.UnloadRenderTexture(_lowRes);
+        _lowRes = default;
         _open = false;
         _offscreen?.Dispose();
         _offscreen = null;

@@ -99,6 +99,59 @@ public static class Meshes
         return b.ToMesh();
     }
 
+    /// <summary>
+    /// A box of <paramref name="size"/> centred on the origin whose edges and corners are rounded with
+    /// <paramref name="radius"/> (clamped to half the smallest side): a sphere's directions, each pushed
+    /// out to the corner of the inner box on its side, so every face, edge and corner is smooth and lit
+    /// like a machined or sanded part. Texture coordinates follow the surface in world units.
+    /// </summary>
+    public static Mesh RoundedBox(Vector3 size, float radius, int segments = 16, int rings = 9)
+    {
+        var h = Vector3.Abs(size) * 0.5f;
+        float r = Math.Clamp(radius, 0f, MathF.Min(h.X, MathF.Min(h.Y, h.Z)));
+        var inner = h - new Vector3(r);
+        // Odd rings and a half-step turn keep every vertex off the box's middle planes, so each one
+        // belongs to one side.
+        segments = Math.Max(4, segments);
+        rings = Math.Max(3, rings | 1);
+        var b = new MeshBuilder("RoundedBox");
+        float turn = MathF.PI / segments;
+        int row = segments + 1;
+        var positions = new Vector3[(rings + 1) * row];
+        var normals = new Vector3[positions.Length];
+        var reach = new Vector3(1e-9f);
+        for (int i = 0; i <= rings; i++)
+        {
+            float theta = MathF.PI * i / rings;
+            float st = MathF.Sin(theta), ct = MathF.Cos(theta);
+            for (int j = 0; j <= segments; j++)
+            {
+                float phi = 2f * MathF.PI * j / segments + turn;
+                var n = new Vector3(st * MathF.Cos(phi), ct, st * MathF.Sin(phi));
+                var c = new Vector3(MathF.Sign(MathF.Round(n.X, 5)) * inner.X, MathF.Sign(MathF.Round(n.Y, 5)) * inner.Y, MathF.Sign(MathF.Round(n.Z, 5)) * inner.Z);
+                var pos = c + n * r;
+                positions[i * row + j] = pos;
+                normals[i * row + j] = n;
+                reach = Vector3.Max(reach, Vector3.Abs(pos));
+            }
+        }
+        // No vertex lies quite on a face's middle, so the faces fall a hair short: stretch them out to the size.
+        var stretch = new Vector3(h.X / reach.X, h.Y / reach.Y, h.Z / reach.Z);
+        for (int k = 0; k < positions.Length; k++)
+        {
+            var pos = positions[k] * stretch;
+            b.AddVertex(pos, normals[k], new Vector2(pos.Z + pos.X, pos.Y + pos.X * 0.5f));
+        }
+        for (int i = 0; i < rings; i++)
+            for (int j = 0; j < segments; j++)
+            {
+                int a = i * row + j, bb = a + row;
+                b.AddTriangleFacingNormals(a, a + 1, bb);
+                b.AddTriangleFacingNormals(a + 1, bb + 1, bb);
+            }
+        return b.ToMesh();
+    }
+
     /// <summary>A cylinder of the given height standing on the y axis, centred on the origin, with caps.</summary>
     public static Mesh Cylinder(float radius = 0.5f, float height = 1f, int segments = 24) =>
         Frustum(radius, radius, height, segments, "Cylinder");

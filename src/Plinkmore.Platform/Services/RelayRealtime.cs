@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
 
 namespace Plinkmore.Platform.Services;
@@ -39,7 +40,8 @@ public sealed class RelayRealtime : IRealtimeService, IAsyncDisposable
     HubConnection Connect(Uri server)
     {
         var connection = new HubConnectionBuilder()
-            .WithUrl(new Uri(server, "realtime"))
+            // WebSockets straight away: one connection, no negotiation round trip, no fallback that polls.
+            .WithUrl(new Uri(server, "realtime"), o => { o.Transports = HttpTransportType.WebSockets; o.SkipNegotiation = true; })
             .Build();
         connection.On<string, string>("MatchFound", (you, opponent) => Queue(new(RealtimeEventKind.MatchFound, Clip(you), Clip(opponent))));
         connection.On<string, string>("Receive", (from, envelope) => Queue(new(RealtimeEventKind.Message, Clip(envelope), Clip(from))));

@@ -58,7 +58,7 @@ public static partial class SafeFile
                 if (n == 0) break;
                 total += n;
             }
-            if (total > length) { reason = "a device stands there, not a file"; return Outcome.NotAFile; }
+            if (total > length) { reason = "a device stands there, not a file (or a file still growing)"; return Outcome.NotAFile; }
             bytes = buffer[..total];
             return Outcome.Read;
         }
@@ -99,6 +99,20 @@ public static partial class SafeFile
         if (Directory.Exists(path) && info.LinkTarget == null) Directory.Move(path, candidate);
         else File.Move(path, candidate, overwrite: false);
         return candidate;
+    }
+
+    /// <summary>
+    /// Makes room for a new file at a path of our own (a temporary file): a stale file, a link, a
+    /// pipe or a device there is removed, so that the write neither follows a link nor blocks on a
+    /// pipe. A folder there is left alone (its content may matter to someone): the write fails and
+    /// says so. Create the file with <see cref="FileMode.CreateNew"/> afterwards, so that nothing
+    /// put there meanwhile is followed.
+    /// </summary>
+    public static void ClearForWriting(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget == null && Directory.Exists(path)) return;
+        if (info.Exists || info.LinkTarget != null) File.Delete(path);
     }
 
     static bool Exists(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;

@@ -4,6 +4,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http.Features;
 using Plinkmore.Server.Realtime;
 using Microsoft.AspNetCore.HttpOverrides;
@@ -64,8 +65,9 @@ public static class ServerHost
             builder.WebHost.UseUrls(urls + ";" + metricsEndpoint.GetLeftPart(UriPartial.Authority));
         }
         var metrics = new ServerMetrics();
-        var guard = new ConnectionGuard(settings, metrics);
         var maxConnections = ConnectionGuard.EffectiveMaxConnections(settings.MaxConnections, ConnectionGuard.DescriptorLimit());
+        var guard = new ConnectionGuard(settings, metrics, maxConnections);
+        GateTransport(builder.Services, guard);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -79,10 +81,9 @@ public static class ServerHost
             k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(settings.KeepAliveSeconds);
             k.Limits.MinRequestBodyDataRate = new MinDataRate(240, TimeSpan.FromSeconds(5));
             k.Limits.MinResponseDataRate = new MinDataRate(240, TimeSpan.FromSeconds(5));
-            // The guard refuses at maxConnections and counts it; Kestrel's own limit stands just behind it.
-            k.Limits.MaxConcurrentConnections = maxConnections + 16;
-            k.Limits.MaxConcurrentUpgradedConnections = maxConnections;
-            k.ConfigureEndpointDefaults(listen => listen.Use(next => guard.Wrap(next, maxConnections)));
+            // The guard accepts no more than maxConnections; Kestrel's own limit stands behind it.
+            k.Limits.MaxConcurrentConnections = maxConnections;
+            k.ConfigureEndpointDefaults(listen => listen.Use(guard.Wrap));
             if (certificate is not null) k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate);
         });
         builder.Services.Configure<FormOptions>(o =>
@@ -101,13 +102,15 @@ public static class ServerHost
         builder.Services.AddSingleton(_ => CreateStore(settings));
         builder.Services.AddSingleton<GameScripts>();
         builder.Services.AddHostedService<Maintenance>();
-        builder.Services.AddRelay();
+        builder.Services.AddRelay(settings);
         AddRateLimits(builder.Services, settings);
         configureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
         if (metricsEndpoint is not null)
         {
+            // The relay's gauges count this instance's own directory; a Redis-shared one has no local count.
+            if (app.Services.GetRequiredService<Realtime.IRelayDirectory>() is Realtime.RelayDirectory relay) metrics.WatchRelay(relay);
             // The metrics port answers /metrics and nothing else; the public port never answers it.
             var port = metricsEndpoint.Port;
             var host = IPAddress.TryParse(metricsEndpoint.Host.Trim('[', ']'), out var ip) ? ip : null;
@@ -332,6 +335,18 @@ public static class ServerHost
             o.ForwardLimit = null;
             o.RequireHeaderSymmetry = false;
         });
+    }
+
+    /// <summary>Puts the guard's gate in front of the socket transport's accepting.</summary>
+    private static void GateTransport(IServiceCollection services, ConnectionGuard guard)
+    {
+        for (var i = 0; i < services.Count; i++)
+        {
+            var d = services[i];
+            if (d.ServiceType != typeof(IConnectionListenerFactory) || d.ImplementationType is not { } type) continue;
+            services[i] = ServiceDescriptor.Singleton<IConnectionListenerFactory>(sp =>
+                new GatedListenerFactory((IConnectionListenerFactory)ActivatorUtilities.CreateInstance(sp, type), guard));
+        }
     }
 
     private static void CheckMetricsAddress(Uri metrics, string urls, ServerSettings settings)

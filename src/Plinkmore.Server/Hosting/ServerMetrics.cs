@@ -35,6 +35,19 @@ public sealed class ServerMetrics
 
     public CollectorRegistry Registry { get; } = Metrics.NewCustomRegistry();
 
+    /// <summary>Reads the relay's figures at every scrape.</summary>
+    public void WatchRelay(Realtime.RelayDirectory relay)
+    {
+        var factory = Metrics.WithCustomRegistry(Registry);
+        var signedIn = factory.CreateGauge("plinkmore_relay_connections", "Connections signed in to the live relay.");
+        var pairs = factory.CreateGauge("plinkmore_relay_pairs", "Pairs of players in a live match through the relay.");
+        Registry.AddBeforeCollectCallback(() =>
+        {
+            signedIn.Set(relay.Connections);
+            pairs.Set(relay.Pairs);
+        });
+    }
+
     public Gauge OpenConnections { get; }
 
     public Counter StoreErrors { get; }

@@ -95,6 +95,15 @@ public sealed class ServerSettings
     /// <summary>Recordings of the same opponent in a rematch reply.</summary>
     public int RematchRecords { get; set; } = 3;
 
+    /// <summary>
+    /// A Redis address ("127.0.0.1:6379", StackExchange.Redis form): the live relay of every instance
+    /// shares its queues there and passes messages over its backplane. Never logged.
+    /// </summary>
+    public string? Redis { get; set; }
+
+    /// <summary>The prefix of the relay's keys and channels in Redis (instances of one game share it).</summary>
+    public string RedisPrefix { get; set; } = "plinkmore";
+
     /// <summary>How long a live match request waits for a partner before it fails.</summary>
     public int LiveMatchWaitSeconds { get; set; } = 60;
 
@@ -148,9 +157,12 @@ public sealed class ServerSettings
         ["--gun-count"] = $"{Section}:{nameof(GunCount)}",
         ["--log-format"] = $"{Section}:{nameof(LogFormat)}",
         ["--live-wait"] = $"{Section}:{nameof(LiveMatchWaitSeconds)}",
+        ["--redis"] = $"{Section}:{nameof(Redis)}",
+        ["--redis-prefix"] = $"{Section}:{nameof(RedisPrefix)}",
         ["--max-connections"] = $"{Section}:{nameof(MaxConnections)}",
         ["--max-connections-per-address"] = $"{Section}:{nameof(MaxConnectionsPerAddress)}",
         ["--keep-alive"] = $"{Section}:{nameof(KeepAliveSeconds)}",
+        ["--header-timeout"] = $"{Section}:{nameof(RequestHeadersSeconds)}",
         ["--known-proxies"] = $"{Section}:{nameof(KnownProxies)}",
         ["--known-networks"] = $"{Section}:{nameof(KnownNetworks)}",
         ["--metrics-url"] = $"{Section}:{nameof(MetricsUrl)}",
@@ -168,6 +180,8 @@ public sealed class ServerSettings
         if (RateLimitPerSecond < 0 || RateLimitBurst < 1) throw new SettingsException("RateLimitPerSecond must be 0 or more and RateLimitBurst 1 or more");
         if (RecordingsPerMode < 0 || RematchRecords < 1 || RecentlyPlayedHours < 0 || PrizeIntervalSeconds < 0)
             throw new SettingsException("RecordingsPerMode, RecentlyPlayedHours and PrizeIntervalSeconds must not be negative, RematchRecords at least 1");
+        if (string.IsNullOrEmpty(RedisPrefix) || !RedisPrefix.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
+            throw new SettingsException("RedisPrefix must be letters, digits, \"_\" and \"-\"");
         if (LiveMatchWaitSeconds is < 1 or > 3600) throw new SettingsException("LiveMatchWaitSeconds must be from 1 to 3600");
         if (MaxConnections < 1 || MaxConnectionsPerAddress < 0)
             throw new SettingsException("MaxConnections must be 1 or more and MaxConnectionsPerAddress 0 (no limit) or more");

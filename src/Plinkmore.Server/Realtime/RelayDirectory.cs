@@ -4,10 +4,27 @@ namespace Plinkmore.Server.Realtime;
 public readonly record struct Pairing(string FirstConnection, string FirstPlayer, string SecondConnection, string SecondPlayer);
 
 /// <summary>
-/// Who is signed in, who waits for a match, and who plays whom, for one server instance. Every
-/// change happens under one lock: the relay's own work per call is a few dictionary operations.
+/// Who is signed in, who waits for a match, and who plays whom. One instance keeps it in memory;
+/// instances behind a load balancer share it in Redis.
 /// </summary>
-public sealed class RelayDirectory
+public interface IRelayDirectory
+{
+    Task SignInAsync(string connection, string player, string friendCode);
+    Task<bool> IsSignedInAsync(string connection);
+    Task<string?> PlayerOfAsync(string connection);
+    /// <summary>Queues for a two-player match in the mode, or pairs with the one waiting; also returns a participant left behind.</summary>
+    Task<(Pairing? pairing, string? peerLeft)> QuickMatchAsync(string connection, int mode, long now);
+    Task<(Pairing? pairing, string? peerLeft)> InviteAsync(string connection, string friendCode, int mode, long now);
+    /// <summary>The matched participant's connection, the sender's identifier, and whether its rate allows this envelope.</summary>
+    Task<(string? peerConnection, string player, bool allowed)> RouteAsync(string connection, long nowTicks);
+    /// <summary>Leaves the queue or match (signOut: and forgets the connection); returns the participant left behind.</summary>
+    Task<(string? peerConnection, string player)> LeaveAsync(string connection, bool signOut);
+    /// <summary>Takes the requests older than <paramref name="maxWait"/> out of the queues (each taken once, by one instance).</summary>
+    Task<List<string>> TakeExpiredAsync(long now, long maxWait);
+}
+
+/// <summary>The directory of one server instance. Every change happens under one lock: a few dictionary operations per call.</summary>
+public sealed class RelayDirectory : IRelayDirectory
 {
     enum Phase { Idle, Queued, Inviting, Matched }
 
@@ -31,6 +48,29 @@ public sealed class RelayDirectory
     readonly Dictionary<(string, string), Session> _invitations = new();
 
     public int Connections { get { lock (_lock) return _byConnection.Count; } }
+
+    /// <summary>Pairs of connections playing each other now.</summary>
+    public int Pairs { get { lock (_lock) return _byConnection.Values.Count(s => s.Phase == Phase.Matched && s.Peer != null) / 2; } }
+    public Task SignInAsync(string connection, string player, string friendCode) { SignIn(connection, player, friendCode); return Task.CompletedTask; }
+    public Task<bool> IsSignedInAsync(string connection) => Task.FromResult(IsSignedIn(connection));
+    public Task<string?> PlayerOfAsync(string connection) => Task.FromResult(PlayerOf(connection));
+    public Task<(Pairing? pairing, string? peerLeft)> QuickMatchAsync(string connection, int mode, long now)
+    {
+        var p = QuickMatch(connection, mode, now, out var left);
+        return Task.FromResult((p, left));
+    }
+    public Task<(Pairing? pairing, string? peerLeft)> InviteAsync(string connection, string friendCode, int mode, long now)
+    {
+        var p = Invite(connection, friendCode, mode, now, out var left);
+        return Task.FromResult((p, left));
+    }
+    public Task<(string? peerConnection, string player, bool allowed)> RouteAsync(string connection, long nowTicks) => Task.FromResult(Route(connection, nowTicks));
+    public Task<(string? peerConnection, string player)> LeaveAsync(string connection, bool signOut)
+    {
+        var peer = signOut ? Disconnect(connection, out var player) : Leave(connection, out player);
+        return Task.FromResult((peer, player));
+    }
+    public Task<List<string>> TakeExpiredAsync(long now, long maxWait) => Task.FromResult(TakeExpired(now, maxWait));
 
     public void SignIn(string connection, string player, string friendCode)
     {
@@ -173,16 +213,19 @@ public sealed class RelayDirectory
         me.Peer = null;
         return peerConnection;
     }
+}
 
-    /// <summary>Envelopes per second a participant may send, with a burst for the handshake.</summary>
-    sealed class TokenBucket
+/// <summary>Envelopes per second a participant may send, with a burst for the handshake.</summary>
+internal sealed class TokenBucket
+{
+    public const double PerSecond = 60;
+    public const double Burst = 120;
+    double _tokens = Burst;
+    long _last;
+
+    public bool TryTake(long nowTicks)
     {
-        public const double PerSecond = 60;
-        public const double Burst = 120;
-        double _tokens = Burst;
-        long _last;
-
-        public bool TryTake(long nowTicks)
+        lock (this)
         {
             if (_last != 0) _tokens = Math.Min(Burst, _tokens + (nowTicks - _last) * PerSecond / TimeSpan.TicksPerSecond);
             _last = nowTicks;

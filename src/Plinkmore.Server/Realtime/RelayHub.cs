@@ -24,7 +24,7 @@ public interface IRelayClient
 /// the other participant; it reads nothing in them, only their size and rate are limited.
 /// Identifiers given to peers are drawn per sign-in, so a device identifier never reaches a peer.
 /// </summary>
-public sealed class RelayHub(RelayDirectory directory, IGameStore store, TimeProvider clock, ILogger<RelayHub> log) : Hub<IRelayClient>
+public sealed class RelayHub(IRelayDirectory directory, IGameStore store, TimeProvider clock, ILogger<RelayHub> log) : Hub<IRelayClient>
 {
     public const string Path = "/realtime";
 
@@ -43,9 +43,9 @@ public sealed class RelayHub(RelayDirectory directory, IGameStore store, TimePro
         var row = await store.GetOrCreatePlayerAsync(deviceId, clock.GetUtcNow().ToUnixTimeSeconds(), Context.ConnectionAborted);
         if (row.Banned) return "";
         var player = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
-        var left = directory.Leave(Context.ConnectionId, out var was);
+        var (left, was) = await directory.LeaveAsync(Context.ConnectionId, signOut: true);
         if (left != null) await Clients.Client(left).ParticipantLeft(was);
-        directory.SignIn(Context.ConnectionId, player, row.FriendCode);
+        await directory.SignInAsync(Context.ConnectionId, player, row.FriendCode);
         return player;
     }
 
@@ -60,7 +60,7 @@ public sealed class RelayHub(RelayDirectory directory, IGameStore store, TimePro
     public async Task QuickMatch(int mode)
     {
         if (!await CheckRequest(mode)) return;
-        var pairing = directory.QuickMatch(Context.ConnectionId, mode, Now, out var left);
+        var (pairing, left) = await directory.QuickMatchAsync(Context.ConnectionId, mode, Now);
         await Announce(pairing, left);
     }
 
@@ -72,7 +72,7 @@ public sealed class RelayHub(RelayDirectory directory, IGameStore store, TimePro
             await Clients.Caller.MatchFailed(BadCode);
             return;
         }
-        var pairing = directory.Invite(Context.ConnectionId, friendCode, mode, Now, out var left);
+        var (pairing, left) = await directory.InviteAsync(Context.ConnectionId, friendCode, mode, Now);
         await Announce(pairing, left);
     }
 
@@ -80,7 +80,7 @@ public sealed class RelayHub(RelayDirectory directory, IGameStore store, TimePro
     public async Task<bool> Send(string envelope)
     {
         if (envelope == null || envelope.Length > MaxEnvelopeLength) return false;
-        var (peer, player, allowed) = directory.Route(Context.ConnectionId, Environment.TickCount64 * TimeSpan.TicksPerMillisecond);
+        var (peer, player, allowed) = await directory.RouteAsync(Context.ConnectionId, Environment.TickCount64 * TimeSpan.TicksPerMillisecond);
         if (peer == null || !allowed) return false;
         await Clients.Client(peer).Receive(player, envelope);
         return true;
@@ -89,13 +89,13 @@ public sealed class RelayHub(RelayDirectory directory, IGameStore store, TimePro
     /// <summary>Leaves the current match or queue; the other participant hears of it.</summary>
     public async Task Leave()
     {
-        var left = directory.Leave(Context.ConnectionId, out var player);
+        var (left, player) = await directory.LeaveAsync(Context.ConnectionId, signOut: false);
         if (left != null) await Clients.Client(left).ParticipantLeft(player);
     }
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
-        var left = directory.Disconnect(Context.ConnectionId, out var player);
+        var (left, player) = await directory.LeaveAsync(Context.ConnectionId, signOut: true);
         if (left != null) await Clients.Client(left).ParticipantLeft(player);
         await base.OnDisconnectedAsync(exception);
     }
@@ -104,7 +104,7 @@ public sealed class RelayHub(RelayDirectory directory, IGameStore store, TimePro
 
     async Task<bool> CheckRequest(int mode)
     {
-        if (!directory.IsSignedIn(Context.ConnectionId))
+        if (!await directory.IsSignedInAsync(Context.ConnectionId))
         {
             await Clients.Caller.MatchFailed(NotSignedIn);
             return false;
@@ -119,7 +119,7 @@ public sealed class RelayHub(RelayDirectory directory, IGameStore store, TimePro
 
     async Task Announce(Pairing? pairing, string? left)
     {
-        if (left != null) await Clients.Client(left).ParticipantLeft(directory.PlayerOf(Context.ConnectionId) ?? "");
+        if (left != null) await Clients.Client(left).ParticipantLeft(await directory.PlayerOfAsync(Context.ConnectionId) ?? "");
         if (pairing is not { } p) return;
         log.LogInformation("Live match formed");
         await Clients.Client(p.FirstConnection).MatchFound(p.FirstPlayer, p.SecondPlayer);
@@ -128,7 +128,7 @@ public sealed class RelayHub(RelayDirectory directory, IGameStore store, TimePro
 }
 
 /// <summary>Fails the requests that found no partner in time.</summary>
-public sealed class RelaySweeper(RelayDirectory directory, IHubContext<RelayHub, IRelayClient> hub, TimeProvider clock, Hosting.ServerSettings settings) : BackgroundService
+public sealed class RelaySweeper(IRelayDirectory directory, IHubContext<RelayHub, IRelayClient> hub, TimeProvider clock, Hosting.ServerSettings settings, ILogger<RelaySweeper> log) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
@@ -138,8 +138,16 @@ public sealed class RelaySweeper(RelayDirectory directory, IHubContext<RelayHub,
             while (await timer.WaitForNextTickAsync(stoppingToken))
             {
                 var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-                foreach (var connection in directory.TakeExpired(now, settings.LiveMatchWaitSeconds * 1000L))
-                    await hub.Clients.Client(connection).MatchFailed(RelayHub.TimedOut);
+                try
+                {
+                    foreach (var connection in await directory.TakeExpiredAsync(now, settings.LiveMatchWaitSeconds * 1000L))
+                        await hub.Clients.Client(connection).MatchFailed(RelayHub.TimedOut);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    // A shared directory that cannot be reached this time is asked again at the next tick.
+                    log.LogWarning("Relay: the expiry sweep failed: {Error}", e.Message);
+                }
             }
         }
         catch (OperationCanceledException) { }
@@ -148,15 +156,33 @@ public sealed class RelaySweeper(RelayDirectory directory, IHubContext<RelayHub,
 
 public static class Relay
 {
-    public static void AddRelay(this IServiceCollection services)
+    /// <summary>
+    /// The relay's services. With a Redis address set, SignalR's Redis backplane carries messages
+    /// between instances and the queues and pairings live in the same Redis, so players who
+    /// reached different instances meet and play.
+    /// </summary>
+    public static void AddRelay(this IServiceCollection services, Hosting.ServerSettings settings)
     {
-        services.AddSignalR(o =>
+        var signalR = services.AddSignalR(o =>
         {
             o.MaximumReceiveMessageSize = 16 * 1024;
             o.EnableDetailedErrors = false;
             o.MaximumParallelInvocationsPerClient = 1;
         });
-        services.AddSingleton<RelayDirectory>();
+        if (string.IsNullOrWhiteSpace(settings.Redis))
+        {
+            services.AddSingleton<IRelayDirectory, RelayDirectory>();
+        }
+        else
+        {
+            var options = StackExchange.Redis.ConfigurationOptions.Parse(settings.Redis);
+            options.AbortOnConnectFail = false;
+            options.ChannelPrefix = StackExchange.Redis.RedisChannel.Literal(settings.RedisPrefix);
+            signalR.AddStackExchangeRedis(o => o.Configuration = options);
+            services.AddSingleton(_ => StackExchange.Redis.ConnectionMultiplexer.Connect(options));
+            services.AddSingleton<IRelayDirectory>(sp => new RedisRelayDirectory(
+                sp.GetRequiredService<StackExchange.Redis.ConnectionMultiplexer>(), settings.RedisPrefix));
+        }
         services.AddHostedService<RelaySweeper>();
     }
 

@@ -14,7 +14,7 @@ public static class MenuShowcase
     public static readonly string[] Screens =
     [
         "loading", "popup", "gameover", "versus", "hud", "countdown",
-        "main", "suite", "play", "modes", "modes-outdoor", "modes-space", "weapons", "weapons-longshot", "stathelp", "videogold", "notavailable",
+        "main", "suite", "play", "modes", "modes-outdoor", "modes-space", "weapons", "weapons-longshot", "stathelp", "videogold", "notavailable", "compete",
     ];
 
     /// <summary>
@@ -34,6 +34,7 @@ public static class MenuShowcase
         ["stathelp"] = ["MainGuns", "WeaponsArrowRight", "WeaponsHelp0"],
         ["videogold"] = ["GameOverQuit"],
         ["notavailable"] = ["MainShop"],
+        ["compete"] = ["MainPlay", "SuiteIndoor", "PlayCompete"],
     };
 
     /// <summary>The boot for "SCREEN" or "SCREEN:LANGUAGE"; null when the screen is not one of <see cref="Screens"/>.</summary>
@@ -73,6 +74,8 @@ public static class MenuShowcase
         var stage = main.AddComponent<GameShowcaseStage>();
         stage.Presses = presses;
         stage.VideoOffer = screen == "videogold";
+        // The search screen as it stays while the game's own server is still coming up: it waits for it.
+        if (screen == "compete") ServerConnection.Starting();
     }
 
     static void Build(World world, string screen, string? language)

@@ -14,11 +14,18 @@ public partial class Menus
     /// <summary>The shortest name the login accepts.</summary>
     public const int PlayNameMinLength = 4;
 
-    /// <summary>Loads the saved name and finds the login objects (menu set-up).</summary>
+    /// <summary>Loads the saved name and finds the login objects (menu set-up); a saved name that
+    /// no name could be (far too long, control characters) counts as none, and the player is asked again.</summary>
     public void InitializeUser()
     {
         FindLoginObjects();
-        PlayerName = Saver.Get("PlayerName");
+        var saved = Saver.Get("PlayerName");
+        if (Protocol.Validation.TryNormalizeName(saved, out var name)) PlayerName = name;
+        else
+        {
+            Log.Warning($"The saved player name ({saved.Length} characters) is not a name; the player chooses again.");
+            PlayerName = "";
+        }
     }
 
     /// <summary>Opens the login dialog with the name rule, a name proposed.</summary>
@@ -71,7 +78,7 @@ public partial class Menus
     public void LoginCompleted(string TheName)
     {
         // The dialog's rules hold for whatever reaches here.
-        var name = KeyboardName(TheName ?? "");
+        var name = KeyboardName(TheName ?? "").Trim();
         if (name.Length > PlayNameMaxLength) name = name[..PlayNameMaxLength];
         if (name.Trim().Length < PlayNameMinLength) return;
         SetPlayerName(name);

@@ -96,15 +96,12 @@ public partial class Menus
         GameCenterPlayersToMatch = 2;
         var service = Service;
         if (service == null || !service.IsSignedIn) return;
-        if (!Validation.IsFriendCode(InviteFriendCode))
-        {
-            // Until the friend screen can type the code, the player learns the own code to hand on.
-            Popup(Loc.L("ModesInvite"), Loc.L("FriendBody_1") + " " + service.FriendCode);
-            return;
-        }
         s_requestPending = true;
-        Loading(Loc.L("Loading"));
-        service.InviteFriend(InviteFriendCode.ToUpperInvariant(), Mode);
+        LiveFailure = "";
+        LoadingExit(Loc.L("Finding Opponent"));
+        // Until the friend screen can type a code, the invitation goes to anyone waiting in the mode.
+        if (Validation.IsFriendCode(InviteFriendCode)) service.InviteFriend(InviteFriendCode.ToUpperInvariant(), Mode);
+        else service.QuickMatch(Mode);
     }
 
     /// <summary>Asks the service for a live opponent in mode Mode.</summary>

@@ -48,7 +48,8 @@ public partial class Menus
         var request = ScriptPost(SystemName + "/GameReport.php", fields);
         if (request == null)
         {
-            QueueReport(fields);
+            // A game that talks to no server at all (a headless run without one) keeps nothing to send.
+            if (ServerConnection.Current != ServerConnection.State.None) QueueReport(fields);
             yield break;
         }
         while (!request.IsDone) yield return null;

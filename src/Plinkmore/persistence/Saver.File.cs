@@ -47,7 +47,8 @@ public static partial class Saver
 
     // Damaged files that could not be renamed aside; nothing is written over them.
     static readonly HashSet<string> NotKeptAside = new(StringComparer.Ordinal);
-    static bool saveFailureLogged;
+    // The files whose last save failed: each is reported when it starts failing, not at every try.
+    static readonly HashSet<string> FailingSaves = new(StringComparer.Ordinal);
     static bool backupHeldLogged;
 
     /// <summary>Called at each step of a file write with the step's name and the file's name, so the
@@ -241,26 +242,30 @@ public static partial class Saver
         }
         try
         {
+            // Said plainly rather than as the system's "could not find a part of the path".
+            if (!Directory.Exists(folder)) throw new IOException($"the data folder {folder} is not there");
             if (NotKeptAside.Contains(path) && !KeepAside(path, out _))
                 throw new IOException("a damaged file that could not be moved aside stands in its place");
             string text = BuildFileText(myData, out int entries, out int lineLength);
             int byteCount = Utf8.GetByteCount(text);
             if (byteCount > MaxFileBytes) throw new IOException($"the save would be {byteCount} bytes");
             WriteReplacing(path, Utf8.GetBytes(text));
-            saverState = 1;
-            saveFailureLogged = false;
+            // Only the main file is what the next start reads: a backup alone does not make the table saved.
+            if (!IsBackup) saverState = 1;
+            FailingSaves.Remove(name);
             if (ShowDebug > 0) Log.Info($"Saved {entries} chunks (length: {lineLength})");
         }
         catch (Exception e)
         {
             // Reported once per run of failures; the old file is untouched, the table stays as it
             // is and unsaved, and the next save tries again.
-            if (!saveFailureLogged)
+            bool first = FailingSaves.Count == 0;
+            if (FailingSaves.Add(name))
             {
                 Log.Warning($"Could not write save file {name}: {e.Message}");
-                Menus.ReportSaveFailure();
+                // One popup while saving fails, however many of the two files fail with it.
+                if (first) Menus.ReportSaveFailure();
             }
-            saveFailureLogged = true;
         }
     }
 
@@ -323,7 +328,9 @@ public static partial class Saver
         try
         {
             string name = Path.GetFileName(path);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096))
+            // Whatever stands at the temporary name (a link, a pipe) is removed first, never written through.
+            SafeFile.ClearForWriting(temp);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096))
             {
                 WriteStep?.Invoke("temp-created", name);
                 int half = bytes.Length / 2;

@@ -74,9 +74,10 @@ public static partial class Saver
 
     // ---- writing ----
 
-    /// <summary>Stores an integer from IntMin to IntMax.</summary>
+    /// <summary>Stores an integer from IntMin to IntMax; one beyond is stored as the nearest end
+    /// rather than wrapping round into a number of the other sign.</summary>
     public static void Set(string key, int value) =>
-        Set(key, EncodeInt(value));
+        Set(key, EncodeInt(Math.Clamp(value, IntMin, IntMax)));
 
     public static void Set(string key, bool value)
     {
@@ -113,8 +114,18 @@ public static partial class Saver
     static string EncodeInt(int value) =>
         unchecked(IntMultiplier * value + IntMultiplier * IntOffset).ToString(Invariant);
 
-    static int DecodeInt(string text) =>
-        int.Parse(text, NumberStyles.Integer, Invariant) / IntMultiplier - IntOffset;
+    // A whole number too long for an int (only a file made by hand holds one) reads as the nearest
+    // end of the range; text that is no whole number at all is a format error.
+    static int DecodeInt(string text)
+    {
+        if (!int.TryParse(text, NumberStyles.Integer, Invariant, out int encoded))
+        {
+            if (!System.Numerics.BigInteger.TryParse(text, NumberStyles.Integer, Invariant, out var big))
+                throw new FormatException($"the stored value is not an integer ({text.Length} characters)");
+            encoded = big.Sign < 0 ? int.MinValue : int.MaxValue;
+        }
+        return encoded / IntMultiplier - IntOffset;
+    }
 
     /// <summary>Puts every static field of the store back to its start-of-process value.</summary>
     [ResetsStatics]
@@ -129,7 +140,7 @@ public static partial class Saver
         QuitApplication = DefaultQuit;
         OpenFailed = false;
         NotKeptAside.Clear();
-        saveFailureLogged = false;
+        FailingSaves.Clear();
         backupHeldLogged = false;
         WriteStep = null;
     }

@@ -215,6 +215,7 @@ public sealed class MatchRunner : IWorldSystem
                 _stage = Stage.Loading;
                 break;
             case Stage.Loading:
+                if (_options.Compete && menus?.IsRoutineRunning(nameof(Menus.FindMatch)) == true) KeepSearchToWallClock(world);
                 if (_options.Live && Menus.LiveFailure.Length > 0) { Fail("no live match: " + Menus.LiveFailure); return; }
                 if (Menus.GameMode == _options.Mode && !Game.GameOverStarted)
                 {
@@ -240,6 +241,25 @@ public sealed class MatchRunner : IWorldSystem
                 End(world);
                 break;
         }
+    }
+
+    double _searchGameStart = -1, _searchWallStart;
+
+    /// <summary>
+    /// A search waits for the server in game time; a headless run would spend its 20 seconds in a
+    /// blink. While it searches, the run goes no faster than the wall clock, as a device would.
+    /// </summary>
+    void KeepSearchToWallClock(World world)
+    {
+        double wall = _wall.Elapsed.TotalSeconds;
+        if (_searchGameStart < 0)
+        {
+            _searchGameStart = world.Clock.Time;
+            _searchWallStart = wall;
+            return;
+        }
+        double ahead = (world.Clock.Time - _searchGameStart) - (wall - _searchWallStart);
+        if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.05)));
     }
 
     /// <summary>

@@ -84,6 +84,18 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("false", new PreferenceStore(FilePath).GetString("UseGyro"));
     }
 
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("null")]
+    public void Whatever_stands_at_the_temporary_name_is_cleared_not_written_through(string kind)
+    {
+        OddFiles.Plant(FilePath + ".tmp", kind);
+        var p = new PreferenceStore(FilePath);
+        OddFiles.WithoutHanging(() => p.SetString("UseGyro", "true"));
+        Assert.Equal("true", new PreferenceStore(FilePath).GetString("UseGyro"));
+        Assert.Null(new FileInfo(FilePath).LinkTarget);
+    }
+
     [Fact]
     public void A_write_interrupted_before_the_rename_leaves_the_old_file()
     {

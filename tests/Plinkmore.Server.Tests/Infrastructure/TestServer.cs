@@ -23,6 +23,7 @@ public sealed class TestServer : IAsyncDisposable
     public ManualClock Clock { get; }
     public CapturedLogs Logs { get; }
     public IGameStore Store => _app.Services.GetRequiredService<IGameStore>();
+    public IServiceProvider Services => _app.Services;
     public Uri BaseAddress { get; }
 
     private TestServer(WebApplication app, string dataDir, string? schema, ManualClock clock, CapturedLogs logs)

@@ -51,6 +51,16 @@ public sealed class DesktopEntryTests : IDisposable
     [InlineData(new[] { "--mode", "0" }, "Plinkmore.Desktop: --mode needs a mode from 1 to")]
     [InlineData(new[] { "--mode", "-4", "--demo" }, "Plinkmore.Desktop: --mode, --menus and --demo each choose the first scene")]
     [InlineData(new[] { "--menus", "nosuch", "--headless" }, "Plinkmore.Desktop: --menus knows ")]
+    // Numbers at the edges of int: refused in the same one line, never thrown.
+    [InlineData(new[] { "--mode", "-2147483648" }, "Plinkmore.Desktop: --mode needs a mode from 1 to")]
+    [InlineData(new[] { "--mode", "2147483647" }, "Plinkmore.Desktop: --mode needs a mode from 1 to")]
+    [InlineData(new[] { "--mode", "-4", "--seed", "-2147483648" }, "Plinkmore.Desktop: --seed needs a match seed")]
+    [InlineData(new[] { "--mode", "-4", "--fps", "2147483647" }, "Plinkmore.Desktop: --fps needs a frame rate")]
+    [InlineData(new[] { "--mode", "-4", "--gun", "-2147483648" }, "Plinkmore.Desktop: --gun needs a gun number")]
+    [InlineData(new[] { "--size", "-2147483648x720" }, "Plinkmore.Desktop: --size needs WIDTHxHEIGHT in pixels")]
+    [InlineData(new[] { "--size", "1280x2147483648" }, "Plinkmore.Desktop: --size needs WIDTHxHEIGHT in pixels")]
+    [InlineData(new[] { "--size", "0x-1" }, "Plinkmore.Desktop: --size needs WIDTHxHEIGHT in pixels")]
+    [InlineData(new[] { "--headless", "--seconds", "-1" }, "Plinkmore.Desktop: --seconds needs a number of seconds")]
     public void A_mistake_prints_one_error_line_and_exits_with_2(string[] args, string line)
     {
         var (code, output, errors) = Run(args);

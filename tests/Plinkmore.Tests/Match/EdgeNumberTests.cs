@@ -1,5 +1,4 @@
 using System.Globalization;
-using Plinkmore.Desktop;
 using Plinkmore.Protocol;
 using Plinkmore.Tests.Screens;
 using Plinkmore.Tools;
@@ -7,8 +6,8 @@ using Plinkmore.Tools;
 namespace Plinkmore.Tests.Match;
 
 /// <summary>
-/// Numbers at the edges of int, through the places they come in by: the command line of the
-/// executable, the match options, the seed of a match and the values of a save file.
+/// Numbers at the edges of int, through the places they come in by: the match options, the seed
+/// of a match and the values of a save file (the desktop's own options are tested beside it).
 /// </summary>
 [Collection("Game")]
 public sealed class EdgeNumberTests
@@ -33,36 +32,10 @@ public sealed class EdgeNumberTests
         string[] args = option == "--mode" ? ["--mode", Text(value), "--bot"] : ["--mode", "-4", "--bot", option, Text(value)];
         var o = MatchRunOptions.Parse(args, out _, out var error);
         Assert.True((o == null) == (error != null));
-        if (o == null)
-        {
-            // The executable says so and stops, before any window or match.
-            Assert.Equal(2, Program.Main([.. args, "--headless"]));
-            return;
-        }
+        if (o == null) return;
         Assert.InRange(o.Mode, -ProtocolLimits.ModeCount, ProtocolLimits.ModeCount);
         Assert.NotEqual(0, o.Mode);
         if (o.Seed is int seed) Assert.True(Validation.IsSeed(seed));
-    }
-
-    [Theory]
-    [InlineData("--size", "{0}x720")]
-    [InlineData("--size", "1280x{0}")]
-    [InlineData("--at", "{0}")]
-    [InlineData("--seconds", "{0}")]
-    public void Every_int_given_to_a_desktop_option_is_taken_in_range_or_refused(string option, string form)
-    {
-        foreach (var v in Edges)
-        {
-            string[] args = option == "--seconds" ? ["--headless", option, string.Format(CultureInfo.InvariantCulture, form, v)]
-                : option == "--at" ? ["--screenshot", "x.png", option, string.Format(CultureInfo.InvariantCulture, form, v)]
-                : [option, string.Format(CultureInfo.InvariantCulture, form, v)];
-            var o = DesktopOptions.Parse(args, out var error);
-            Assert.True((o == null) == (error != null), $"{option} {v}");
-            if (o == null) continue;
-            Assert.InRange(o.Width, 160, 8192);
-            Assert.InRange(o.Height, 120, 8192);
-            Assert.True(o.ScreenshotAt >= 0 && (o.Seconds ?? 0) >= 0);
-        }
     }
 
     [Fact]
@@ -98,15 +71,19 @@ public sealed class EdgeNumberTests
 
     /// <summary>A save whose numbers stand at the edges of what its encoding holds.</summary>
     [Theory]
-    [InlineData(int.MinValue, "NaN")]
-    [InlineData(int.MaxValue, "Infinity")]
-    [InlineData(-1, "-Infinity")]
-    [InlineData(0, "1E+30")]
-    public void A_save_holding_edge_numbers_starts_and_plays_a_match(int stored, string gain)
+    [InlineData("-2147483648", "NaN")]
+    [InlineData("2147483647", "Infinity")]
+    [InlineData("-1", "-Infinity")]
+    [InlineData("0", "1E+30")]
+    [InlineData("-99999999999999999999", "-1E+30")]
+    [InlineData("99999999999999999999", "0")]
+    public void A_save_holding_edge_numbers_starts_and_plays_a_match(string stored, string gain)
     {
-        using var game = new EdgeSave(Text(stored), gain);
+        using var game = new EdgeSave(stored, gain);
         game.PlayPractice();
         Assert.InRange(Gyro.SwipeSensitivity, 0.1f, 1.9f);
+        // Counters at the top of the range stay there instead of wrapping round to negative.
+        if (stored.Length >= 10 && !stored.StartsWith('-')) Assert.Equal(Saver.IntMax, Saver.GetInt("ShotsFired"));
     }
 
     sealed class EdgeSave(string raw, string gain) : GameSceneFixture(playerName: "Edge", preSave: () =>

@@ -11,15 +11,12 @@ namespace Plinkmore.Tests.Online;
 /// The asynchronous duel end to end through the real server in-process on loopback: devices Z and
 /// Y have reported a recording each; device A competes from the menus twice, once against each,
 /// and both of A's matches are reported; with Z and Y hidden, device B competes in the same
-/// gallery, faces one of A's recordings with A's name on its versus and result screens, and its
-/// rematch replays A's other recording.
+/// gallery, faces one of A's recordings with A's name on its versus and result screens, the
+/// replayed A ends on exactly A's score, and B's rematch replays A's other recording, exactly too.
 /// </summary>
 [Collection("Game")]
 public sealed class CompeteEndToEndTests : IAsyncLifetime
 {
-    /// <summary>A gallery whose replays come closest to exact today.</summary>
-    const int Mode = 2;
-
     readonly string _root = Path.Combine(Path.GetTempPath(), "plinkmore-compete-" + Guid.NewGuid().ToString("N")[..12]);
     InProcessServer _server = null!;
 
@@ -34,19 +31,23 @@ public sealed class CompeteEndToEndTests : IAsyncLifetime
 
     Task<long> Recordings() => _server.Services.GetRequiredService<IGameStore>().CountRecordingsAsync(default);
 
-    [Fact]
-    public async Task A_match_reported_by_one_device_is_the_replayed_opponent_of_the_next()
+    /// <summary>Every gallery a compete button can draw (the space suite has none).</summary>
+    public static TheoryData<int> Modes() => new(Enumerable.Range(1, 14));
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public async Task A_match_reported_by_one_device_is_the_replayed_opponent_of_the_next(int mode)
     {
         // Z and Y: recordings of one late shot into the sky, so that A's matches against them are A's alone.
         var sky = "39.0,0,80,400";
-        var skyPlayers = new[] { ("zed.device", "Zed", "321"), ("yan.device", "Yan", "654") };
+        var skyPlayers = new[] { ("zed.device", "Zed", "-321"), ("yan.device", "Yan", "-654") };
         using (var http = new HttpClient())
         {
             foreach (var (device, name, seed) in skyPlayers)
             {
                 var reply = await http.PostAsync(_server.BaseAddress + "/System/Plinkmore2/GameReport.php", new FormUrlEncodedContent(new Dictionary<string, string>
                 {
-                    ["SystemName"] = "Plinkmore2", ["DeviceID"] = device, ["Advantage"] = "0", ["Level"] = "5", ["GameMode"] = Mode.ToString(),
+                    ["SystemName"] = "Plinkmore2", ["DeviceID"] = device, ["Advantage"] = "0", ["Level"] = "5", ["GameMode"] = mode.ToString(),
                     ["PlayerName"] = name, ["RandomSeed"] = seed, ["MatchPrefix"] = "0,,,5", ["MatchAction"] = sky,
                 }));
                 Assert.True(reply.IsSuccessStatusCode);
@@ -60,13 +61,11 @@ public sealed class CompeteEndToEndTests : IAsyncLifetime
         var aWarnings = new List<string>();
         using (var a = new OnlineDevice(_server.BaseAddress, "Ann Ärger"))
         {
-            // The built-in player fires few shots against a recording today: every match of A is reported.
-            a.Menu.MinActionForReporting = 0;
             a.RunToMenus();
             aName = Plinkmore.Menus.PlayerName;
-            a.CompeteIndoor(Mode);
+            a.Compete(mode);
             Assert.True(OnlineDevice.Shown("Loading"));
-            Assert.True(a.RunPaced(() => Plinkmore.Menus.GameMode == Mode, 30), "A found no match");
+            Assert.True(a.RunPaced(() => Plinkmore.Menus.GameMode == mode, 30), "A found no match");
             Assert.True(Plinkmore.Menus.IsSim);
             var firstOpponent = Plinkmore.Menus.OpponentName;
             Assert.Contains(firstOpponent, new[] { "Zed", "Yan" });
@@ -80,8 +79,8 @@ public sealed class CompeteEndToEndTests : IAsyncLifetime
             a.HostOf.RunSeconds(3);
             a.Press("GameOverQuit");
             a.RunToMenus();
-            a.CompeteIndoor(Mode);
-            Assert.True(a.RunPaced(() => Plinkmore.Menus.GameMode == Mode, 30), "A found no second match");
+            a.Compete(mode);
+            Assert.True(a.RunPaced(() => Plinkmore.Menus.GameMode == mode, 30), "A found no second match");
             Assert.True(firstSeed != Plinkmore.Menus.RandomSeed, "the server served the same recording again");
             a.PlayToGameOver(botSeed: 18);
             scoreByAction[Plinkmore.Menus.MatchAction] = Game.ScoreYou;
@@ -90,6 +89,7 @@ public sealed class CompeteEndToEndTests : IAsyncLifetime
             aWarnings.AddRange(a.Warnings);
         }
         Assert.Equal(2, scoreByAction.Count);
+        Assert.All(scoreByAction.Values, s => Assert.True(s > 0, "A hit nothing"));
         Assert.True(4 == await Recordings(), string.Join(" | ", aWarnings));
 
         // Only A's recordings are left to find.
@@ -98,8 +98,8 @@ public sealed class CompeteEndToEndTests : IAsyncLifetime
         using var b = new OnlineDevice(_server.BaseAddress, "Bea");
         b.Menu.RematchDeclineBelow = 0;
         b.RunToMenus();
-        b.CompeteIndoor(Mode);
-        Assert.True(b.RunPaced(() => Plinkmore.Menus.GameMode == Mode, 30), "B found no match");
+        b.Compete(mode);
+        Assert.True(b.RunPaced(() => Plinkmore.Menus.GameMode == mode, 30), "B found no match");
         Assert.Equal(aName, Plinkmore.Menus.OpponentName);
         Assert.Equal(aName.ToUpperInvariant(), OnlineDevice.Text("VersusNameOpp"));
         var first = Plinkmore.Menus.MatchActionOpp;
@@ -115,7 +115,7 @@ public sealed class CompeteEndToEndTests : IAsyncLifetime
         Assert.Equal("One more?", OnlineDevice.Text("GameOverSpeech"));
         b.HostOf.RunSeconds(3);
         b.Press("GameOverRematch");
-        Assert.True(b.RunPaced(() => Plinkmore.Menus.IsRematch && !Game.GameOverStarted && Plinkmore.Menus.GameMode == Mode, 10), "B's rematch never started");
+        Assert.True(b.RunPaced(() => Plinkmore.Menus.IsRematch && !Game.GameOverStarted && Plinkmore.Menus.GameMode == mode, 10), "B's rematch never started");
         Assert.True(firstId != Plinkmore.Menus.OpponentDatabaseID, $"the same recording again: {firstId} " + string.Join(" | ", b.Warnings));
         var second = Plinkmore.Menus.MatchActionOpp;
         Assert.NotEqual(first, second);
@@ -125,14 +125,6 @@ public sealed class CompeteEndToEndTests : IAsyncLifetime
         Assert.Empty(b.Errors);
     }
 
-    /// <summary>
-    /// The replayed opponent's score against the recorded one. Replays of a match recorded from the
-    /// menus are not yet exact (the fixed-tick replay work makes them so, and this becomes an
-    /// equality); until then the replayed shots must land and score.
-    /// </summary>
-    static void AssertReplayedScore(int recorded, int replayed)
-    {
-        if (recorded > 0) Assert.True(replayed > 0, "the replayed opponent scored nothing");
-        else Assert.Equal(0, replayed);
-    }
+    /// <summary>The replayed opponent ends on exactly the score of the match it replays.</summary>
+    static void AssertReplayedScore(int recorded, int replayed) => Assert.Equal(recorded, replayed);
 }

@@ -307,6 +307,21 @@ public class LiveSessionTests
         Assert.Equal(Peer, Menus.LiveOpponentId);
     }
 
+    [Theory]
+    [InlineData("", "quick 4")]
+    [InlineData("abc234", "invite ABC234 4")]
+    [InlineData("ABC23", "quick 4")] // not a code: anyone waiting in the mode
+    public void The_invite_button_invites_the_typed_friend_code_or_anyone_waiting_in_the_mode(string code, string call)
+    {
+        var (scene, service) = Open();
+        using var _ = scene;
+        Menus.InviteFriendCode = code;
+        scene.Menus.GameCenterInviteFriend(4);
+        Assert.Equal([call], service.Calls);
+        Assert.Equal(4, Menus.NextMode);
+        Assert.Equal(2, Menus.GameCenterPlayersToMatch);
+    }
+
     [Fact]
     public void Pausing_a_live_match_counts_a_loss_and_leaves_the_match()
     {

@@ -49,20 +49,25 @@ internal sealed class OnlineDevice : GameSceneFixture
     }
 
     /// <summary>From the main menu to the indoor suite's compete button, with the mode the button draws made <paramref name="mode"/>.</summary>
-    public void CompeteIndoor(int mode)
+    public void CompeteIndoor(int mode) => Compete(mode);
+
+    /// <summary>From the main menu to the compete button of the mode's suite (indoor or outdoor), with the mode the button draws made <paramref name="mode"/>.</summary>
+    public void Compete(int mode)
     {
+        bool indoor = mode <= Game.IndoorModes;
         Press("MainPlay");
-        Press("SuiteIndoor");
-        Host.World.Random.Seed(SeedDrawing(mode, Game.IndoorModes));
+        Press(indoor ? "SuiteIndoor" : "SuiteOutdoor");
+        int first = indoor ? 1 : Game.IndoorModes + 1, count = indoor ? Game.IndoorModes : Game.OutdoorModes;
+        Host.World.Random.Seed(SeedDrawing(first, first + count, mode));
         Press("PlayCompete");
         Assert.Equal(mode, Game.SelectedMode);
     }
 
-    /// <summary>A seed of the gameplay generator whose first draw from 1 to <paramref name="modes"/> is <paramref name="mode"/>.</summary>
-    static int SeedDrawing(int mode, int modes)
+    /// <summary>A seed of the gameplay generator whose first draw from <paramref name="from"/> to below <paramref name="to"/> is <paramref name="mode"/>.</summary>
+    static int SeedDrawing(int from, int to, int mode)
     {
         for (int s = 1; ; s++)
-            if (new GameRandom(s).Range(1, modes + 1) == mode) return s;
+            if (new GameRandom(s).Range(from, to) == mode) return s;
     }
 
     /// <summary>Plays the loaded match to game over with the built-in player (or without shooting).</summary>

@@ -82,6 +82,7 @@ public sealed class ReportTests : IAsyncLifetime
     public void The_queue_is_bounded_and_leaves_what_is_not_its_own_unopened()
     {
         using var d = new OnlineDevice(null, "Ann");
+        ServerConnection.Failed("address in use");
         d.RunToMenus();
         var folder = QueueFolder(d);
         Directory.CreateDirectory(folder);
@@ -89,7 +90,7 @@ public sealed class ReportTests : IAsyncLifetime
         File.WriteAllText(Path.Combine(folder, "notes.txt"), "someone else's");
         File.WriteAllText(Path.Combine(folder, "report-0-empty.form"), "");
         bool fifo = OperatingSystem.IsLinux() && Run("mkfifo", Path.Combine(folder, "report-0-pipe.form"));
-        // No server: every report waits.
+        // The game's own server could not start: every report waits.
         for (int i = 0; i < Plinkmore.Menus.ReportQueueLimit + 5; i++) Report(d, Entries(20));
         Assert.Equal(Plinkmore.Menus.ReportQueueLimit, Queued(d));
 

@@ -121,4 +121,41 @@ public sealed class SaverDamageTests : SaverFixture
         Assert.DoesNotContain(Logged, l => l.StartsWith("SaverFailed"));
         Assert.Empty(Saver.myData);
     }
+
+    [Fact]
+    public void A_main_file_that_cannot_be_written_keeps_the_table_unsaved_even_when_the_backup_is_written()
+    {
+        StartUp();
+        // Something takes the main file's place while the game runs.
+        File.Delete(MainPath);
+        Directory.CreateDirectory(Path.Combine(MainPath, "inside"));
+        Saver.Set("PlayerName", "Later");
+        Saver.Save();
+        Saver.Save(true);
+        Saver.Save();
+        Assert.True(Saver.needsSave());
+        Assert.Single(Logged, l => l.StartsWith("Could not write save file faults.def:"));
+
+        Directory.Delete(MainPath, recursive: true);
+        Saver.Save();
+        Assert.False(Saver.needsSave());
+        Restart();
+        Assert.Equal("Later", Saver.Get("PlayerName"));
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("null")]
+    [InlineData("zero")]
+    public void Whatever_stands_at_the_temporary_name_is_cleared_and_the_save_written(string kind)
+    {
+        StartUp();
+        Plinkmore.Tests.Shared.OddFiles.Plant(MainPath + ".tmp", kind);
+        Saver.Set("PlayerName", "Through");
+        Plinkmore.Tests.Shared.OddFiles.WithoutHanging(() => Saver.Save());
+        Assert.False(Saver.needsSave());
+        Assert.Null(new FileInfo(MainPath).LinkTarget);
+        Restart();
+        Assert.Equal("Through", Saver.Get("PlayerName"));
+    }
 }

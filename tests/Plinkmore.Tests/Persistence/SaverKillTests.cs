@@ -35,6 +35,8 @@ public sealed class SaverKillTests : SaverFixture
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // A killed runtime cannot remove its diagnostics pipes from the temporary folder: it opens none.
+        start.Environment["DOTNET_EnableDiagnostics"] = "0";
         foreach (var a in new[] { WriterPath(), Dir, Keys.ToString(), step, file, generation.ToString() }) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         using var paused = new ManualResetEventSlim();

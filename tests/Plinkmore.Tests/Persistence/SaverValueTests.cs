@@ -33,6 +33,17 @@ public sealed class SaverValueTests : SaverFixture
     }
 
     [Theory]
+    [InlineData(int.MaxValue, Saver.IntMax)]
+    [InlineData(Saver.IntMax + 1, Saver.IntMax)]
+    [InlineData(int.MinValue, Saver.IntMin)]
+    [InlineData(Saver.IntMin - 1, Saver.IntMin)]
+    public void Integers_beyond_the_range_are_stored_as_its_nearest_end(int value, int stored)
+    {
+        Saver.Set("Currency", value);
+        Assert.Equal(stored, Saver.GetInt("Currency"));
+    }
+
+    [Theory]
     [InlineData(1f)]
     [InlineData(-0.25f)]
     [InlineData(1.9f)]

@@ -72,7 +72,7 @@ public class RunOptionsTests
         GameReset.ResetAll();
         Assert.Null(MatchRunOptions.Parse(args, out _, out var error));
         Assert.Contains(reason, error);
-        Assert.DoesNotContain('\n', error);
+        Assert.DoesNotContain('\n', error!);
     }
 
     [Theory]

@@ -167,7 +167,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         rotation = Quaternion.Slerp(cam.TickRotation, rotation, _blend);
     }
 
-    public void Draw(World world, int screenWidth, int screenHeight)
+    /// <summary>Draws every on-screen camera; <paramref name="scale"/> below 1 draws into a smaller target that the host then stretches.</summary>
+    public void Draw(World world, int screenWidth, int screenHeight, float scale = 1f)
     {
         DrawCalls = 0;
         _blend = Interpolate ? world.TickBlend : 1f;
@@ -184,7 +185,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             while (j >= 0 && _cameras[j].Depth > c.Depth) { _cameras[j + 1] = _cameras[j]; j--; }
             _cameras[j + 1] = c;
         }
-        foreach (var cam in _cameras) DrawCamera(world, reg, cam, screenWidth, screenHeight);
+        foreach (var cam in _cameras) DrawCamera(world, reg, cam, screenWidth, screenHeight, scale);
     }
 
     /// <summary>
@@ -216,6 +217,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(vx, vy, vw, vh);
 
         CameraPose(cam, out _camPos, out var rot);
+        // A kick of the drawn view only (the camera's own turn is what the game aims along).
+        rot *= cam.ViewKick;
         var viewMatrix = Matrix4x4.CreateTranslation(-_camPos) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rot)) * Matrix4x4.CreateScale(1, 1, -1);
         _camRight = Vector3.Transform(Vector3.UnitX, rot);
         _camUp = Vector3.Transform(Vector3.UnitY, rot);

@@ -87,6 +87,22 @@ public static class IndoorGallery
         hall.Block(new Vector3(-W, C, Fr), new Vector3(W, C + 0.4f, B), darkWood, 6f);
         for (float z = 4f; z < B; z += 7f)
             hall.Block(new Vector3(-W, C - 0.8f, z - 0.35f), new Vector3(W, C, z + 0.35f), darkWood, 3f);
+        // The wall behind the booths closes the hall (looks only: nothing there for a shot or a body
+        // to meet): dado and wallpaper like the sides, a rail, and a door with a glowing sign over it.
+        hall.Block(new Vector3(-W, F, Fr - 0.4f), new Vector3(W, F + 3f, Fr), darkWood, 3f);
+        hall.Block(new Vector3(-W, F + 3f, Fr - 0.3f), new Vector3(W, C, Fr), wall, 6f);
+        hall.Block(new Vector3(-W, F + 2.95f, Fr - 0.05f), new Vector3(W, F + 3.25f, Fr + 0.1f), brass, 1f);
+        foreach (float dx in new[] { -6.5f, 6.5f })
+        {
+            hall.Block(new Vector3(dx - 1.3f, F, Fr - 0.05f), new Vector3(dx + 1.3f, F + 5.2f, Fr + 0.08f), darkWood, 2f);
+            hall.Block(new Vector3(dx - 1.05f, F, Fr + 0.08f), new Vector3(dx + 1.05f, F + 4.95f, Fr + 0.12f), wood, 2f);
+            hall.Add(UnitSphere, new Vector3(dx + 0.75f, F + 2.5f, Fr + 0.2f), new Vector3(0.18f), brass);
+            hall.Block(new Vector3(dx - 0.85f, F + 5.4f, Fr + 0.0f), new Vector3(dx + 0.85f, F + 6.0f, Fr + 0.1f), brass, 1f);
+            hall.Block(new Vector3(dx - 0.75f, F + 5.48f, Fr + 0.1f), new Vector3(dx + 0.75f, F + 5.92f, Fr + 0.14f),
+                Glowing("ExitSign", new Color(0.1f, 0.55f, 0.2f), new Color(0.05f, 0.45f, 0.15f)), 1f);
+        }
+        hall.Block(new Vector3(-W, C - 0.8f, Fr), new Vector3(W, C, Fr + 0.6f), darkWood, 3f);
+
         // The back wall: a stage curtain between two pillars, with a great bull's-eye above it.
         hall.Block(new Vector3(-W, F, B), new Vector3(W, C, B + 0.4f), curtain, 5f);
         hall.Block(new Vector3(-W, F, B - 0.6f), new Vector3(W, F + 1.2f, B), darkWood, 3f);

@@ -32,8 +32,9 @@ public static class GunModels
     static readonly Mesh UnitCylinder = Meshes.Cylinder(0.5f, 1f, 20);
     static readonly Mesh Ring = Meshes.Torus(0.5f, 0.1f, 24, 8);
 
+    /// <summary>A block with its edges rounded off (a fifth of its thinnest side), made at its own size so the rounding stays true.</summary>
     static Part Box(float x, float y, float z, float w, float h, float d, Color c, float pitch = 0, float yaw = 0, float roll = 0) =>
-        new(UnitBox, new Vector3(x, y, z), new Vector3(pitch, yaw, roll), new Vector3(w, h, d), c);
+        new(Meshes.RoundedBox(new Vector3(w, h, d), MathF.Min(w, MathF.Min(h, d)) * 0.2f, 12, 7), new Vector3(x, y, z), new Vector3(pitch, yaw, roll), Vector3.One, c);
 
     /// <summary>A round bar along the z axis.</summary>
     static Part Bar(float x, float y, float z, float radius, float length, Color c) =>
@@ -162,9 +163,14 @@ public static class GunModels
             var root = new SceneObject("Gun" + index);
             var body = new SceneObject(design.Name.Replace(" ", "").Replace("-", ""), root);
             body.Transform.LocalPosition = BodyPlace;
+            // The metal is the body (the match's gold finish goes on it); stocks and grips, and the
+            // brass, are children of it with materials of their own, so each surface reads as what it is.
+            var parts = design.Parts();
             var renderer = body.AddComponent<MeshRenderer>();
-            renderer.Mesh = BodyMesh(design.Name, design.Parts());
+            renderer.Mesh = BodyMesh(design.Name, parts.Where(p => Finish(p.Tint) == 0).ToArray());
             renderer.SharedMaterial = GunMaterial(design.Name);
+            AddFinish(body, design.Name + "Wood", parts.Where(p => Finish(p.Tint) == 1).ToArray(), WoodMaterial(design.Name));
+            AddFinish(body, design.Name + "Brass", parts.Where(p => Finish(p.Tint) == 2).ToArray(), BrassMaterial(design.Name));
             // Flashes are children of the model itself, so the gun finds them among its direct children.
             foreach (var m in design.Muzzles)
             {
@@ -178,6 +184,32 @@ public static class GunModels
             return root;
         }
     }
+
+    /// <summary>0 metal and everything else, 1 wood, 2 brass.</summary>
+    static int Finish(Color c) => c == Wood || c == DarkWood ? 1 : c == Brass ? 2 : 0;
+
+    static void AddFinish(SceneObject body, string name, Part[] parts, Material material)
+    {
+        if (parts.Length == 0) return;
+        var o = new SceneObject(name, body);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = BodyMesh(name, parts);
+        r.SharedMaterial = material;
+    }
+
+    // Oiled walnut: its grain, a soft sheen.
+    static Material WoodMaterial(string name) => new(new Color(1.15f, 1.05f, 0.95f), Galleries.GalleryTextures.Wood, Shader.Diffuse, name + "Wood")
+    {
+        Specular = 0.18f,
+        Shininess = 14f,
+    };
+
+    // Polished brass: bright, tight highlights.
+    static Material BrassMaterial(string name) => new(new Color(1.1f, 0.95f, 0.6f), GunTextures.Grain, Shader.Diffuse, name + "Brass")
+    {
+        Specular = 0.95f,
+        Shininess = 64f,
+    };
 
     static Material GunMaterial(string name) => new(Color.White, GunTextures.Grain, Shader.Diffuse, name)
     {
