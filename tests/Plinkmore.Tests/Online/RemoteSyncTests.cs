@@ -268,6 +268,43 @@ public sealed class RemoteSyncTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Pauses_add_up_and_a_minute_of_them_syncs_again_on_resume()
+    {
+        using var d = Device("p", "Pat");
+        d.RunToMenus();
+        WaitForCheck(d, 0);
+        Assert.True(Remotes.ServerTimeSynced);
+        var clock = DateTime.Now;
+        Remotes.LocalNow = () => clock;
+        var remote = Remotes.Instance!;
+        var before = remote.ServerTime();
+        int ended = Remotes.ChecksEnded;
+
+        void PauseFor(int seconds)
+        {
+            d.HostOf.World.SetPaused(true);
+            clock = clock.AddSeconds(seconds);
+            d.HostOf.World.SetPaused(false);
+        }
+
+        PauseFor(40);
+        Assert.Equal(40, remote.SupplementalServerSeconds);
+        // The clock stood still in the pause; the server time did not.
+        Assert.InRange((remote.ServerTime() - before).TotalSeconds, 39.9, 41);
+        d.Frames(5);
+        Assert.Equal(ended, Remotes.ChecksEnded);
+        Assert.False(remote.IsRoutineRunning(nameof(Remotes.ResyncServerTime)));
+
+        PauseFor(40);
+        Assert.True(remote.IsRoutineRunning(nameof(Remotes.ResyncServerTime)) || remote.SupplementalServerSeconds == 0);
+        WaitForCheck(d, ended);
+        Assert.True(d.RunPaced(() => !remote.IsRoutineRunning(nameof(Remotes.ResyncServerTime)), 20));
+        // The resync started the count again.
+        Assert.Equal(0, remote.SupplementalServerSeconds);
+        Assert.True(Remotes.ServerTimeSynced);
+    }
+
+    [Fact]
     public void Unlock_replies_are_handled_by_their_status()
     {
         using var d = new OnlineDevice(null, "Una");
