@@ -119,7 +119,11 @@ public sealed class RemoteSyncTests : IAsyncLifetime
             Assert.Equal("Friend added!", OnlineDevice.Text("FriendEnterBoxBody"));
             Assert.Equal(1, Saver.GetInt("friends"));
             Assert.Contains("Friends you added: 1", OnlineDevice.Text("FriendCountText"));
-            Add(b);
+            // Enter on the keyboard sends the code too, and closes the keyboard.
+            b.Desk.PressKey(Key.Enter);
+            b.Frames(3);
+            Assert.False(Plinkmore.Menus.KeyboardIsOpen());
+            Assert.True(b.RunPaced(() => b.Menu.FriendAdd!.ActiveSelf, 30));
             Assert.Equal("You are already friends.", OnlineDevice.Text("FriendEnterBoxBody"));
 
             // A request with a wrong check value is refused by the server: the player is told to try later.
