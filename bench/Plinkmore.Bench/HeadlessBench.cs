@@ -31,8 +31,9 @@ public sealed class HeadlessBench : IBenchmark
 
     static void Batch(int perMode)
     {
-        // warm-up: the code and the content, as a batch run has them after its first match
-        Play(1, 11);
+        // warm-up: a long batch has every mode's code compiled and its content made after its first matches
+        for (int round = 0; round < 2; round++)
+            for (int mode = 1; mode <= 16; mode++) Play(mode, 11 + round);
         var speeds = new List<double>();
         for (int mode = 1; mode <= 16; mode++)
         {
