@@ -9,7 +9,8 @@ namespace Plinkmore.Bench;
 /// The headless runner: a batch of bot-played practice matches in every mode in this process
 /// (the way --seeds plays them), as game time over wall time per match (p50); and one match run
 /// as its own process from the command line, whole and with its boot.
-/// Usage: headless [matches per mode (5)] [single runs (5)]
+/// Usage: headless [matches per mode (5)] [single runs (5)] [desktop executable (the one built beside the bench;
+/// a published, precompiled one: dotnet publish src/Plinkmore.Desktop -c Release -r linux-x64 -o DIR)]
 /// </summary>
 public sealed class HeadlessBench : IBenchmark
 {
@@ -26,7 +27,7 @@ public sealed class HeadlessBench : IBenchmark
             Batch(perMode);
         }
         finally { Log.Sink = sink; }
-        Single(singles);
+        Single(singles, args.Length > 2 ? args[2] : null);
     }
 
     static void Batch(int perMode)
@@ -65,23 +66,18 @@ public sealed class HeadlessBench : IBenchmark
     }
 
     /// <summary>The desktop executable built beside this benchmark, run as a player would from the command line.</summary>
-    static void Single(int runs)
+    static void Single(int runs, string? given)
     {
         if (runs == 0) return;
-        var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Plinkmore.Desktop.exe" : "Plinkmore.Desktop");
+        var exe = given ?? Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Plinkmore.Desktop.exe" : "Plinkmore.Desktop");
         if (!File.Exists(exe)) { Console.WriteLine("headless_single_match_wall: skipped (no desktop executable beside the bench)"); return; }
         var walls = new List<double>();
-        var boots = new List<double>();
         for (int i = 0; i < runs; i++)
         {
             walls.Add(Time(exe, "--headless", "--mode", "-3", "--seed", (5 + i).ToString(), "--bot", "--random-seed", "1"));
-            // the boot alone: the main menu's scene for one frame
-            boots.Add(Time(exe, "--headless", "--seconds", "0.017"));
         }
         walls.Sort();
-        boots.Sort();
         Console.WriteLine($"headless_single_match_wall: {walls[walls.Count / 2]:0.000} s");
-        Console.WriteLine($"headless_single_boot_wall: {boots[boots.Count / 2]:0.000} s");
     }
 
     static double Time(string exe, params string[] args)
