@@ -370,6 +370,7 @@ public sealed class MatchRunner : IWorldSystem
     /// </summary>
     public static int RunHeadless(MatchRunOptions options, Action<World> boot, bool dataDirGiven)
     {
+        if (options.IsBatch) return RunBatch(options, boot, dataDirGiven, Console.Out, Console.Error);
         string? scratch = dataDirGiven ? null : ScratchFolder();
         try
         {
@@ -382,6 +383,61 @@ public sealed class MatchRunner : IWorldSystem
         {
             if (scratch != null) DeleteFolder(scratch);
         }
+    }
+
+    const int MaxBatchFileBytes = 64 << 20;
+
+    /// <summary>
+    /// Plays a batch in this process, one match after another (the code, the content and the engine
+    /// warmed up once), and writes one JSON line per match to <paramref name="output"/> and to the
+    /// report file when one was given. Without a data folder of its own every match starts from a
+    /// fresh game of its own, as a single run does. Returns 0 when every match was played.
+    /// </summary>
+    public static int RunBatch(MatchRunOptions options, Action<World> boot, bool dataDirGiven, TextWriter output, TextWriter errors)
+    {
+        var matches = new List<MatchRunOptions>();
+        if (options.Seeds != null)
+            foreach (var seed in options.Seeds) matches.Add(options.ForBatchMatch(seed, null));
+        else
+        {
+            var outcome = SafeFile.TryReadAllText(options.BatchFile!, MaxBatchFileBytes, out var text, out var reason);
+            if (outcome != SafeFile.Outcome.Read)
+            {
+                errors.WriteLine($"Plinkmore.Desktop: --batch: cannot read '{options.BatchFile}': " +
+                    (outcome switch { SafeFile.Outcome.TooLarge => "it is far larger than a batch of records", SafeFile.Outcome.Missing => "there is no such file", _ => reason }));
+                return 2;
+            }
+            foreach (var line in text!.Split('\n'))
+            {
+                var t = line.Trim();
+                if (t.Length == 0 || t.StartsWith('#')) continue;
+                if (matches.Count == MatchRunOptions.MaxBatch) { errors.WriteLine($"Plinkmore.Desktop: --batch: more than {MatchRunOptions.MaxBatch} records"); return 2; }
+                matches.Add(options.ForBatchMatch(null, t));
+            }
+            if (matches.Count == 0) { errors.WriteLine($"Plinkmore.Desktop: --batch: '{options.BatchFile}' holds no match record"); return 2; }
+        }
+        var lines = new StringBuilder();
+        int code = 0;
+        for (int i = 0; i < matches.Count; i++)
+        {
+            string? scratch = dataDirGiven ? null : ScratchFolder();
+            try
+            {
+                int one = PlayHeadless(matches[i], boot, scratch ?? AppStorage.DataPath, out var report, out var error);
+                if (error != null) errors.WriteLine($"Plinkmore.Desktop: match {i + 1}: {error}");
+                if (one != 0 || report == null) { code = code == 0 ? (one == 0 ? 1 : one) : code; continue; }
+                var line = report.ToJsonLine();
+                output.WriteLine(line);
+                lines.Append(line).Append('\n');
+            }
+            finally
+            {
+                if (scratch != null) DeleteFolder(scratch);
+            }
+        }
+        output.Flush();
+        if (options.ReportFile != null && !TryWrite(options.ReportFile, lines.ToString())) return 1;
+        return code;
     }
 
     /// <summary>
@@ -463,10 +519,15 @@ public sealed record MatchReport(
     /// <summary>Every match of a live run, the rematches included; null for other runs.</summary>
     public IReadOnlyList<LiveMatchFigures>? Live { get; init; }
 
-    public string ToJson()
+    public string ToJson() => Write(indented: true) + "\n";
+
+    /// <summary>The report on one line (a batch writes one per match).</summary>
+    public string ToJsonLine() => Write(indented: false);
+
+    string Write(bool indented)
     {
         var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = indented }))
         {
             w.WriteStartObject();
             w.WriteNumber("mode", Mode);
@@ -500,6 +561,6 @@ public sealed record MatchReport(
             }
             w.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+        return Encoding.UTF8.GetString(buffer.ToArray());
     }
 }
