@@ -16,6 +16,7 @@ public static class MenuShowcase
         "loading", "popup", "gameover", "versus", "hud", "countdown",
         "main", "suite", "play", "modes", "modes-outdoor", "modes-space", "weapons", "weapons-longshot", "stathelp", "videogold", "notavailable", "compete",
         "profile", "feature", "store", "settings", "boards", "achievements",
+        "login", "friends", "prize",
     ];
 
     /// <summary>
@@ -43,6 +44,9 @@ public static class MenuShowcase
         ["boards"] = ["MainProfile", "ProfileLeaderboards"],
         ["achievements"] = ["MainProfile", "ProfileAchievements"],
         ["compete"] = ["MainPlay", "SuiteIndoor", "PlayCompete"],
+        ["login"] = ["SettingsChangeName"],
+        ["friends"] = ["MainFriends", "FriendCodeBox"],
+        ["prize"] = [],
     };
 
     /// <summary>The screens that show what the game's server answers: the desktop starts its own for them.</summary>
@@ -86,6 +90,7 @@ public static class MenuShowcase
         stage.Presses = presses;
         stage.VideoOffer = screen == "videogold";
         stage.SampleRecord = screen is "profile" or "boards" or "achievements" or "store";
+        stage.ClaimPrize = screen == "prize";
         // The search screen as it stays while the game's own server is still coming up: it waits for it.
         if (screen == "compete") ServerConnection.Starting();
     }
@@ -233,6 +238,8 @@ public sealed class GameShowcaseStage : Component
     public bool VideoOffer;
     /// <summary>A player with a record: stats, a friend code, board values (posted like any) and achievements.</summary>
     public bool SampleRecord;
+    /// <summary>Claims the first free prize once the presses are done (it needs no server).</summary>
+    public bool ClaimPrize;
     int _next = -1;
 
     protected override void Update()
@@ -251,7 +258,12 @@ public sealed class GameShowcaseStage : Component
             }
             if (SampleRecord) GiveSampleRecord();
         }
-        if (_next >= Presses.Length) { Enabled = false; return; }
+        if (_next >= Presses.Length)
+        {
+            if (ClaimPrize) Menus.Menu?.ClaimPrizeHit(1);
+            Enabled = false;
+            return;
+        }
         Menus.SelectedButton = Presses[_next];
         SceneObject.Notify("ButtonWasPressed", Presses[_next++], required: true);
     }

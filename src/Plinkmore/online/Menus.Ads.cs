@@ -6,9 +6,12 @@ public partial class Menus
     /// <summary>Whether to offer the double-gold video now. Minimal: no video is ever loaded.</summary>
     public static bool OfferVideo() => false;
 
-    /// <summary>Seconds during which no ad may show (a platform screen of boards or achievements is open).</summary>
-    public static float AdHold;
+    /// <summary>The last hold asked for: seconds during which no ad may show (a platform screen is open).</summary>
+    public static float AdHoldSeconds;
+
+    /// <summary>Holds the ads for a while; the schedule reads the hold once the ads issue lands.</summary>
+    public void AdHold(float Seconds) => AdHoldSeconds = Seconds;
 
     [ResetsStatics]
-    static void ResetAds() => AdHold = 0;
+    static void ResetAds() => AdHoldSeconds = 0;
 }

@@ -158,7 +158,7 @@ public partial class Menus
         var services = GameServices;
         if (services.IsSignedIn && Array.Exists(App.Leaderboards, b => b.GameServicesID.Length > 0))
         {
-            AdHold = 8f;
+            AdHold(8f);
             services.ShowLeaderboards();
         }
         else if (!IsNewUI && UseQuillfenLeaderboards)
@@ -179,7 +179,7 @@ public partial class Menus
         var services = GameServices;
         if (services.IsSignedIn && Array.Exists(App.Achievements, a => a.GameServicesID.Length > 0))
         {
-            AdHold = 8f;
+            AdHold(8f);
             services.ShowAchievements();
         }
         else if (!IsNewUI && MenuParentExists("Achievements")) ShowOwnAchievements();

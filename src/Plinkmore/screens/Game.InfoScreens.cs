@@ -67,8 +67,9 @@ public partial class Game
         BindInfoScreens();
         MainMenu?.SetActive(false);
         ProfileMenu?.SetActive(true);
-        var code = Menus.GetText("FriendMyBoxCode");
-        if (code != null) code.Text = Saver.Get("code");
+        // The friend screen's code box, and the profile's own.
+        foreach (var box in new[] { "FriendMyBoxCode", "ProfileFriendCode" })
+            if (FindUi<UiText>(box) is { } code) code.Text = Saver.Get("code");
         int level = Menu?.Level() ?? 1;
         SetText(ProfileName, Menus.PlayerName.ToUpper(CultureInfo.CurrentCulture));
         SetText(ProfileRank, GetRankName(level) + " (" + level.ToString(CultureInfo.InvariantCulture) + ")");

@@ -57,6 +57,7 @@ public sealed class InfoScreensTests : IDisposable
         var lines = Device.Text("ProfileStatValues").Split('\n');
         Assert.Equal(new[] { standing, Math.Max(0, wins).ToString(CultureInfo.InvariantCulture), Math.Max(0, losses).ToString(CultureInfo.InvariantCulture),
             ratio, hitRate, "2", "6/6", style }, lines);
+        Assert.Equal("K7Q2ZP", Device.Text("ProfileFriendCode"));
         Assert.Equal("K7Q2ZP", Device.Text("FriendMyBoxCode"));
         Assert.Equal("TESTER", Device.Text("ProfileName"));
         Assert.Equal("+40", Device.Text("FriendBonusValue"));
@@ -230,7 +231,7 @@ public sealed class InfoScreensTests : IDisposable
         Plinkmore.Menus.Achievement("playAMatch", 100f);
         d.Press("MainProfile");
         d.Press("ProfileLeaderboards");
-        Assert.Equal(8f, Plinkmore.Menus.AdHold);
+        Assert.Equal(8f, Plinkmore.Menus.AdHoldSeconds);
         Assert.False(Device.Shown("Leaderboards"));
         d.Press("ProfileAchievements");
         Assert.False(Device.Shown("Achievements"));
