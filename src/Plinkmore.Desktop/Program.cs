@@ -169,7 +169,10 @@ public static class Program
             Preferences = DesktopSettings(options),
             SizeGiven = options.SizeGiven,
         });
-        return host.Run(Boot);
+        int code = host.Run(Boot);
+        // Closing the window is quitting the game: the store is written as the back key's quit writes it.
+        if (options.Menus == null && !options.Demo && options.ScreenshotPath == null && Saver.isOpen()) Saver.Save();
+        return code;
     }
 
     /// <summary>The game with no window: fixed steps, paced to real time, until stopped, the game quits or --seconds ran out.</summary>

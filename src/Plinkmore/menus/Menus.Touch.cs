@@ -129,7 +129,7 @@ public partial class Menus
         if (input.BackPressed)
         {
             if (PublisherMode && CaptureBackKey) SceneObject.Notify("PublishingBackButton");
-            else QuitApplication();
+            else BackKey();
         }
         RebuildTouches(input);
         if (IsNewUI)
