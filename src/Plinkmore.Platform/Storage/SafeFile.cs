@@ -58,7 +58,7 @@ public static partial class SafeFile
                 if (n == 0) break;
                 total += n;
             }
-            if (total > length) { reason = "a device stands there, not a file"; return Outcome.NotAFile; }
+            if (total > length) { reason = "a device stands there, not a file (or a file still growing)"; return Outcome.NotAFile; }
             bytes = buffer[..total];
             return Outcome.Read;
         }
