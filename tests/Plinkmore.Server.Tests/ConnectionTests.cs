@@ -67,6 +67,38 @@ public class ConnectionTests
     }
 
     [Theory]
+    [InlineData("GET /System/Plinkmore2/firstScript.php?slow HTTP/1.1\r\nHost: 127.0.0.1\r\nX-Slow: ", 4)]          // headers that never end
+    [InlineData("POST /System/Plinkmore2/GameReport.php HTTP/1.1\r\nHost: 127.0.0.1\r\n" +
+                "Content-Type: application/x-www-form-urlencoded\r\nContent-Length: 60000\r\n\r\nSystemName=", 9)] // a body at a byte a second
+    public async Task A_client_that_sends_a_byte_at_a_time_is_cut_off(string start, int withinSeconds)
+    {
+        await using var server = await TestServer.StartAsync("sqlite", "--header-timeout", "1", "--keep-alive", "30");
+        using var slow = (await Loopback.OpenIdleAsync(server.BaseAddress.Port, 1)).Single();
+        await slow.SendAsync(System.Text.Encoding.ASCII.GetBytes(start));
+        var watch = Stopwatch.StartNew();
+        var cut = false;
+        while (!cut && watch.Elapsed.TotalSeconds < withinSeconds + 3)
+        {
+            try
+            {
+                await slow.SendAsync("a"u8.ToArray());
+            }
+            catch (SocketException)
+            {
+                cut = true;
+                break;
+            }
+            await Task.Delay(250);
+            cut = Loopback.ClosedByPeer(slow) || HasAnswered(slow);
+        }
+        Assert.True(cut, $"still connected after {watch.Elapsed.TotalSeconds:F1} s");
+        Assert.True(watch.Elapsed.TotalSeconds < withinSeconds, $"cut off after {watch.Elapsed.TotalSeconds:F1} s");
+    }
+
+    /// <summary>Whether the server has sent its refusal (then it closes the connection).</summary>
+    private static bool HasAnswered(Socket s) => s.Available > 0;
+
+    [Theory]
     [InlineData(1000, 20000L, 1000)]   // plenty of descriptors: the setting
     [InlineData(1000, 1024L, 768)]     // a quarter kept for the database, logs and the rest
     [InlineData(1000, 256L, 192)]
@@ -96,7 +128,7 @@ public class ConnectionTests
         };
         foreach (var a in new[]
                  {
-                     "--nofile=384:384", "dotnet", dll, "--urls", $"http://127.0.0.1:{port}", "--data-dir", dataDir,
+                     "--nofile=384:384", DotnetHost(), dll, "--urls", $"http://127.0.0.1:{port}", "--data-dir", dataDir,
                      "--builtin-seeds", "false", "--max-connections", "100000", "--keep-alive", "2",
                      "--log-format", "simple", "--Logging:LogLevel:Default", "Warning",
                  })
@@ -118,8 +150,14 @@ public class ConnectionTests
             for (var i = 0; i < 5; i++) Assert.True(Answers(player), "no answer during the flood from one address: " + output);
             Assert.False(process.HasExited, "the server ended: " + output);
 
+            // Several times what its descriptors let it hold; the rest waits in the system's queue.
             fromMany = await Loopback.OpenIdleAsync(port, 1000, i => $"127.0.3.{1 + i / 4}", TimeSpan.FromMilliseconds(200));
-            await Task.Delay(1000);
+            await Task.Delay(500);
+            // It keeps descriptors to spare (prlimit runs the server in its own process).
+            var open = Directory.GetFileSystemEntries($"/proc/{process.Id}/fd").Length;
+            Assert.InRange(open, 200, 384 - 32);
+            // The held ones idle out in turn, and the player's connection comes through the queue.
+            Assert.True(await Loopback.Within(TimeSpan.FromSeconds(20), () => Answers(player)), "no answer during the flood: " + output);
             Assert.False(process.HasExited, "the server ended under the flood from many addresses: " + output);
             Loopback.CloseAll(fromMany);
             Loopback.CloseAll(fromOne);
@@ -135,6 +173,12 @@ public class ConnectionTests
             Directory.Delete(dataDir, recursive: true);
         }
     }
+
+    /// <summary>The dotnet host running the tests (the CLI names it for its children), else the one on the path.</summary>
+    private static string DotnetHost() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host
+        : Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self
+        : "dotnet";
 
     private static bool Answers(HttpClient client)
     {

@@ -162,6 +162,7 @@ public sealed class ServerSettings
         ["--max-connections"] = $"{Section}:{nameof(MaxConnections)}",
         ["--max-connections-per-address"] = $"{Section}:{nameof(MaxConnectionsPerAddress)}",
         ["--keep-alive"] = $"{Section}:{nameof(KeepAliveSeconds)}",
+        ["--header-timeout"] = $"{Section}:{nameof(RequestHeadersSeconds)}",
         ["--known-proxies"] = $"{Section}:{nameof(KnownProxies)}",
         ["--known-networks"] = $"{Section}:{nameof(KnownNetworks)}",
         ["--metrics-url"] = $"{Section}:{nameof(MetricsUrl)}",

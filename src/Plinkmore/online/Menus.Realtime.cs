@@ -520,9 +520,6 @@ public partial class Menus
         return NameEscaping.TryUnescape(s.Replace("%20", "+"), out var t) ? t : s;
     }
 
-    /// <summary>The name filter for live opponents' names. Minimal: its word list comes with the identity screens.</summary>
-    public static string Profanity(string str) => str;
-
     void DebugLog(string line)
     {
         if (DebugMultiplayer) Log.Info(line);

@@ -37,26 +37,31 @@ public static class Loopback
         { BaseAddress = baseAddress, Timeout = timeout ?? TimeSpan.FromSeconds(5) };
 
     /// <summary>
-    /// Opens up to <paramref name="count"/> sockets to the port that send nothing; a connection the
-    /// listener cannot take within the time-out is skipped.
+    /// Opens up to <paramref name="count"/> sockets to the port that send nothing, a few dozen at
+    /// a time; a connection the listener's queue cannot take within the time-out is skipped.
     /// </summary>
     public static async Task<List<Socket>> OpenIdleAsync(int port, int count, Func<int, string>? localOf = null, TimeSpan? connectTimeout = null)
     {
         var sockets = new List<Socket>(count);
-        for (var i = 0; i < count; i++)
+        for (var first = 0; first < count; first += 50)
         {
-            var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-            try
+            var batch = Enumerable.Range(first, Math.Min(50, count - first)).Select(async i =>
             {
-                if (localOf is not null) s.Bind(new IPEndPoint(IPAddress.Parse(localOf(i)), 0));
-                using var cts = new CancellationTokenSource(connectTimeout ?? TimeSpan.FromSeconds(1));
-                await s.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port), cts.Token);
-                sockets.Add(s);
-            }
-            catch (Exception e) when (e is SocketException or OperationCanceledException)
-            {
-                s.Dispose();
-            }
+                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                try
+                {
+                    if (localOf is not null) s.Bind(new IPEndPoint(IPAddress.Parse(localOf(i)), 0));
+                    using var cts = new CancellationTokenSource(connectTimeout ?? TimeSpan.FromSeconds(1));
+                    await s.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port), cts.Token);
+                    return s;
+                }
+                catch (Exception e) when (e is SocketException or OperationCanceledException)
+                {
+                    s.Dispose();
+                    return null;
+                }
+            });
+            foreach (var s in await Task.WhenAll(batch)) if (s is not null) sockets.Add(s);
         }
         return sockets;
     }
