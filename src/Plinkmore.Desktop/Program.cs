@@ -31,8 +31,11 @@ public static class Program
             () => ServerConnection.Address is { } a ? new Uri(a + "/") : null, device));
     }
 
-    /// <summary>Builds the first scene; the same boot runs in the window and in the headless host.</summary>
-    public static Action<World> Boot { get; set; } = world => GameBoot(world);
+    /// <summary>
+    /// Builds the first scene; the same boot runs in the window and in the headless host. The game
+    /// starts at the splash, which checks in with the server and then builds the game scene.
+    /// </summary>
+    public static Action<World> Boot { get; set; } = world => SplashScene.Build(world, GameBoot);
 
     public static int Main(string[] args)
     {
