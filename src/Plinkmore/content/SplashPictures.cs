@@ -95,4 +95,10 @@ public static class SplashPictures
         p.MarkChanged();
         return p;
     }
+
+    [ResetsStatics]
+    static void ResetPictures()
+    {
+        lock (s_made) s_made.Clear();
+    }
 }

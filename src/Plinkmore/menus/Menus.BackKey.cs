@@ -18,6 +18,8 @@ public partial class Menus
     /// <summary>One step back: closes a popup, pauses a match, leaves a screen, or asks to quit.</summary>
     public void BackKey()
     {
+        // A tutorial step lets one button work; the back key waits for it too.
+        if (IsTutorial && TutorialAllow != "") return;
         if (PopupShown())
         {
             // The popup's own closing button: "No", "Resume", "Stay" or the single button.
