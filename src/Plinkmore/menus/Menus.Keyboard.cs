@@ -22,6 +22,8 @@ public partial class Menus
     public int MaxLength;
     /// <summary>The open keyboard entry, or none.</summary>
     public static TextEntry? Keyboard;
+    /// <summary>How the last keyboard entry ended (Done: Enter or the on-screen OK).</summary>
+    public static TextEntryStatus LastKeyboardStatus;
 
     /// <summary>The caret shown in an edited label.</summary>
     public const string CaretMark = "|";
@@ -82,6 +84,7 @@ public partial class Menus
             TheTargetText.Text = WithCaret(entry);
             yield return null;
         }
+        LastKeyboardStatus = entry.Status;
         var final = TheCheckFunction(entry.Text);
         if (final.Length > TheMaxLength) final = final[..TheMaxLength];
         TheTargetText.Text = final;
@@ -332,6 +335,7 @@ public partial class Menus
     static void ResetKeyboard()
     {
         Keyboard = null;
+        LastKeyboardStatus = TextEntryStatus.Visible;
         KeyboardShift = false;
         LoginMenu = null;
         LoginInput = null;

@@ -64,8 +64,7 @@ public partial class Menus
         switch (Name)
         {
             case "FriendCodeBox":
-                if (FriendCodeText != null && !KeyboardIsOpen())
-                    StartRoutine(KeyboardEntry(FriendCodeText, FriendCodeLength, KeyboardLetNum), nameof(KeyboardEntry));
+                if (FriendCodeText != null && !KeyboardIsOpen()) StartRoutine(EnterFriendCode(FriendCodeText), nameof(EnterFriendCode));
                 break;
             case "FriendAdd": AddFriend(); break;
             case "FriendExit":
@@ -74,6 +73,14 @@ public partial class Menus
                 GameScript?.MainMenu?.SetActive(true);
                 break;
         }
+    }
+
+    /// <summary>The code typed with the keyboard; Enter (or the on-screen OK) adds the friend.</summary>
+    IEnumerator EnterFriendCode(UiText label)
+    {
+        var entry = KeyboardEntry(label, FriendCodeLength, KeyboardLetNum);
+        while (entry.MoveNext()) yield return entry.Current;
+        if (LastKeyboardStatus == Platform.Services.TextEntryStatus.Done && label.SceneObject.ActiveInHierarchy) AddFriend();
     }
 
     bool FriendAddEnabled => FriendAdd == null || FriendAdd.ActiveSelf;

@@ -85,9 +85,16 @@ public sealed class Remotes : Component
     public IEnumerator CheckUnlocks()
     {
         FinishedCheckUnlocksProcess = false;
+        // The game's own server may still be coming up: the check waits for it, within its limit.
+        float waited = 0;
+        while (ServerConnection.Current == ServerConnection.State.Starting && waited < CheckTimeLimit)
+        {
+            waited += TheWorld?.Time.UnscaledDeltaTime ?? 1f / 60f;
+            yield return null;
+        }
         var id = Query(Settings.DeviceID);
         var request = Menus.ScriptGet(Menus.ServerSystemName + "/checkUnlocks.php?tag=" + id + "&DeviceID=" + id);
-        float counter = 0;
+        float counter = waited;
         while (request != null && !request.IsDone && counter < CheckTimeLimit)
         {
             counter += TheWorld?.Time.UnscaledDeltaTime ?? 1f / 60f;

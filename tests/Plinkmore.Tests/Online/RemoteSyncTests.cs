@@ -119,7 +119,11 @@ public sealed class RemoteSyncTests : IAsyncLifetime
             Assert.Equal("Friend added!", OnlineDevice.Text("FriendEnterBoxBody"));
             Assert.Equal(1, Saver.GetInt("friends"));
             Assert.Contains("Friends you added: 1", OnlineDevice.Text("FriendCountText"));
-            Add(b);
+            // Enter on the keyboard sends the code too, and closes the keyboard.
+            b.Desk.PressKey(Key.Enter);
+            b.Frames(3);
+            Assert.False(Plinkmore.Menus.KeyboardIsOpen());
+            Assert.True(b.RunPaced(() => b.Menu.FriendAdd!.ActiveSelf, 30));
             Assert.Equal("You are already friends.", OnlineDevice.Text("FriendEnterBoxBody"));
 
             // A request with a wrong check value is refused by the server: the player is told to try later.
@@ -265,6 +269,43 @@ public sealed class RemoteSyncTests : IAsyncLifetime
         Check(d);
         Assert.Equal(7, d.Menu.MinActionForReporting);
         Assert.Contains(d.Errors, e => e.Contains("out of its range"));
+    }
+
+    [Fact]
+    public void Pauses_add_up_and_a_minute_of_them_syncs_again_on_resume()
+    {
+        using var d = Device("p", "Pat");
+        d.RunToMenus();
+        WaitForCheck(d, 0);
+        Assert.True(Remotes.ServerTimeSynced);
+        var clock = DateTime.Now;
+        Remotes.LocalNow = () => clock;
+        var remote = Remotes.Instance!;
+        var before = remote.ServerTime();
+        int ended = Remotes.ChecksEnded;
+
+        void PauseFor(int seconds)
+        {
+            d.HostOf.World.SetPaused(true);
+            clock = clock.AddSeconds(seconds);
+            d.HostOf.World.SetPaused(false);
+        }
+
+        PauseFor(40);
+        Assert.Equal(40, remote.SupplementalServerSeconds);
+        // The clock stood still in the pause; the server time did not.
+        Assert.InRange((remote.ServerTime() - before).TotalSeconds, 39.9, 41);
+        d.Frames(5);
+        Assert.Equal(ended, Remotes.ChecksEnded);
+        Assert.False(remote.IsRoutineRunning(nameof(Remotes.ResyncServerTime)));
+
+        PauseFor(40);
+        Assert.True(remote.IsRoutineRunning(nameof(Remotes.ResyncServerTime)) || remote.SupplementalServerSeconds == 0);
+        WaitForCheck(d, ended);
+        Assert.True(d.RunPaced(() => !remote.IsRoutineRunning(nameof(Remotes.ResyncServerTime)), 20));
+        // The resync started the count again.
+        Assert.Equal(0, remote.SupplementalServerSeconds);
+        Assert.True(Remotes.ServerTimeSynced);
     }
 
     [Fact]
