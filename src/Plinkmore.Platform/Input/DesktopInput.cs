@@ -222,7 +222,8 @@ public sealed class DesktopInput
             leftPressed = false;
             _skipDelta = true;
         }
-        bool capture = AimMode && raw.Focused && !_suspended;
+        // A paused game (minimised, or its frames held) never keeps the pointer either.
+        bool capture = AimMode && raw.Focused && !_suspended && !world.IsPaused;
         if (capture && !PointerCaptured) _skipDelta = true; // the first movement after capture is the jump to the lock point
         PointerCaptured = capture;
         input.PointerCaptured = capture;

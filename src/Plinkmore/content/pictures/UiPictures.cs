@@ -27,7 +27,7 @@ public static partial class UiPictures
                 var path = name + suffix;
                 var (w, h, paint) = entry;
                 if (s_made.ContainsKey(path)) continue;
-                ResourceStore.RegisterLazy(path, () => { s_made[path] = true; return Paint(path, w, h, density, paint); });
+                ResourceStore.RegisterLazy(path, () => { s_made[path] = true; return NobodyLooks ? Blank(path, w, h, density) : Paint(path, w, h, density, paint); });
             }
     }
 
@@ -42,7 +42,12 @@ public static partial class UiPictures
         foreach (var (sfx, d) in Variants) if (sfx == suffix) density = d;
         var todo = names.Distinct().Where(n => Catalogue.ContainsKey(n) && !s_made.ContainsKey(n + suffix)).ToArray();
         var made = new Picture[todo.Length];
-        Parallel.For(0, todo.Length, i => made[i] = Make(todo[i], density));
+        bool blank = NobodyLooks;
+        Parallel.For(0, todo.Length, i =>
+        {
+            var (w, h, paint) = Catalogue[todo[i]];
+            made[i] = blank ? Blank(todo[i], w, h, density) : Paint(todo[i], w, h, density, paint);
+        });
         for (int i = 0; i < todo.Length; i++)
         {
             var path = todo[i] + suffix;
@@ -60,6 +65,12 @@ public static partial class UiPictures
         var (w, h, paint) = Catalogue[name];
         return Paint(name, w, h, density, paint);
     }
+
+    /// <summary>A headless world shows no picture: it gets blank ones of the painted size, so layout stays the same.</summary>
+    static bool NobodyLooks => Plinkmore.Platform.Scene.World.Current?.IsHeadless == true;
+
+    static Picture Blank(string path, float w, float h, float density) =>
+        new(path, Math.Max(1, (int)MathF.Round(w * density)), Math.Max(1, (int)MathF.Round(h * density))) { Repeat = false, Smooth = true };
 
     static Picture Paint(string path, float w, float h, float density, Action<UiPainter> paint)
     {
