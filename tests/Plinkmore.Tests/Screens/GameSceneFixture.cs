@@ -23,8 +23,10 @@ public abstract class GameSceneFixture : IDisposable
     protected readonly List<(Log.Level level, string line)> Logged = [];
     readonly Action<Log.Level, string> _previousSink;
 
+    /// <param name="firstLaunch">A returning player (a name or a save given) has launched the game before and is
+    /// not led through the tutorial, unless this says it is the first launch.</param>
     protected GameSceneFixture(string? playerName = null, string language = "English", string? dataDir = null, Action? preSave = null,
-        Action<World>? beforeBuild = null)
+        Action<World>? beforeBuild = null, bool firstLaunch = false)
     {
         GameReset.ResetAll();
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "plinkmore-screens-" + Guid.NewGuid().ToString("N"));
@@ -42,6 +44,7 @@ public abstract class GameSceneFixture : IDisposable
             // A returning player: the name and whatever else is in the save before the game starts.
             Saver.Open();
             if (playerName != null) Saver.Set("PlayerName", playerName);
+            if (!firstLaunch) Saver.Set("LaunchedBefore", true);
             preSave?.Invoke();
             Saver.Save();
             Saver.ResetStatics();
