@@ -325,7 +325,7 @@ public partial class Menus
         if (!TheButt.ActiveInHierarchy) yield break;
         var name = TheButt.Name;
         SelectedButton = name;
-        if (IsTutorial && TutorialAllow != "" && name != TutorialAllow) yield break;
+        if (TutorialBlocks(name)) yield break;
         if (name == "EXIT")
         {
             var panel = TheButt.Transform.Parent?.SceneObject;
@@ -425,11 +425,18 @@ public partial class Menus
         else if (Begins("GameOver", Name)) RematchWasPressed(Name);
     }
 
+    /// <summary>
+    /// Whether the tutorial holds this button back: every button but the one it points at, except a
+    /// popup's, which always answers, so that a message shown meanwhile can be closed.
+    /// </summary>
+    static bool TutorialBlocks(string name) =>
+        IsTutorial && TutorialAllow != "" && name != TutorialAllow && !Begins("Popup", name);
+
     public void ButtonWasPressedBroadcast(string Name)
     {
         SelectedButton = Name;
         if (TapSound != null && !MuteSounds) EffectsSource?.PlayOneShot(TapSound, TapVolume);
-        if (IsTutorial && TutorialAllow != "" && Name != TutorialAllow) return;
+        if (TutorialBlocks(Name)) return;
         if (IsTutorial && Name == TutorialAllow) TutorialState++;
         SceneObject.Notify("ButtonWasPressed", Name);
     }

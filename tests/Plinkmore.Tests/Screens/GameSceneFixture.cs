@@ -23,8 +23,8 @@ public abstract class GameSceneFixture : IDisposable
     protected readonly List<(Log.Level level, string line)> Logged = [];
     readonly Action<Log.Level, string> _previousSink;
 
-    /// <param name="firstLaunch">A returning player (a name or a save given) has launched the game before and is
-    /// not led through the tutorial, unless this says it is the first launch.</param>
+    /// <param name="firstLaunch">The game has been launched before, so the tutorial does not lead the player,
+    /// unless this says it is the first launch.</param>
     protected GameSceneFixture(string? playerName = null, string language = "English", string? dataDir = null, Action? preSave = null,
         Action<World>? beforeBuild = null, bool firstLaunch = false)
     {
@@ -39,7 +39,7 @@ public abstract class GameSceneFixture : IDisposable
         Host = new HeadlessHost();
         Host.World.Random.Seed(424242);
         Host.World.CosmeticRandom.Seed(5);
-        if (playerName != null || preSave != null)
+        if (playerName != null || preSave != null || !firstLaunch)
         {
             // A returning player: the name and whatever else is in the save before the game starts.
             Saver.Open();
