@@ -20,8 +20,6 @@ public partial class Menus
     /// <summary>Button routers of the online screens and store links; they arrive with those screens.</summary>
     void MoreWasPressed(string Name) { }
 
-    /// <summary>Starts the rating request of the store links ("Rate" popup, first button).</summary>
-    public void RateApp() { }
 
     [ResetsStatics]
     static void ResetPending()

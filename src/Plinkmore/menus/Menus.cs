@@ -69,6 +69,7 @@ public partial class Menus : Component
     protected override void Update()
     {
         PollRealtime();
+        PollAds();
         PumpKeyboard();
         CheckButtons();
     }
@@ -76,6 +77,7 @@ public partial class Menus : Component
     protected override void Start()
     {
         StartRoutine(InitializeGameCenter(0), nameof(InitializeGameCenter));
+        StartRoutine(InitializeAdsCache(), nameof(InitializeAdsCache));
         if (GUI == null && NewUI == null) return;
         InitializeUser();
         InitializeFriends();

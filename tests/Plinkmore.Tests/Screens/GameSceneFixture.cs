@@ -53,6 +53,8 @@ public abstract class GameSceneFixture : IDisposable
         Desk = new MouseDesk();
         Host.InputMapper = Desk.FillInput;
         beforeBuild?.Invoke(Host.World);
+        // The walk-through of a first launch locks every button but one: only its own tests start there.
+        if (!firstLaunch) Saver.Set("LaunchedBefore", true);
         using (Host.World.MakeCurrent()) Main = GameScene.Build(Host.World);
     }
 

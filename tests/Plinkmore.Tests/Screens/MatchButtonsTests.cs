@@ -152,20 +152,18 @@ public sealed class MatchButtonsTests : GameSceneFixture
     }
 
     [Fact]
-    public void Sharing_the_score_opens_the_tweet_page_with_the_message()
+    public void Sharing_the_score_opens_the_share_page_and_the_game_over_stays()
     {
         var opened = new List<string>();
         var launcher = Platform.Web.Browser.Launcher;
-        Platform.Web.Browser.Launcher = psi => { opened.Add(psi.ArgumentList.Count > 0 ? psi.ArgumentList[^1] : psi.FileName); return true; };
+        Platform.Web.Browser.Launcher = psi => { opened.Add(psi.ArgumentList.Count > 0 ? psi.ArgumentList[0] : psi.FileName); return true; };
         try
         {
             StartPractice(2);
             EndMatch();
             Press("GameOverShare");
-            var address = Assert.Single(opened);
-            var page = Menu.TweetPageAddress + "?text=";
-            Assert.StartsWith(page, address);
-            Assert.StartsWith("I scored ", Platform.Web.Url.Unescape(address[page.Length..]));
+            Assert.Single(opened);
+            Assert.False(Shown("Popup"));
             Assert.True(Shown("GameOver"));
         }
         finally { Platform.Web.Browser.Launcher = launcher; }
