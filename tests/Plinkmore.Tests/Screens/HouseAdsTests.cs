@@ -52,8 +52,13 @@ public sealed class HouseAdsTests : GameSceneFixture
         CloseLaunchCard();
         ToVideoOffer(30);
         int gold = Game.GetCurrency(Game.Curr.Gold);
+        float volume;
+        using (Host.World.MakeCurrent()) volume = Platform.Audio.AudioListener.Volume;
         Press("VideoGoldButtonYes");
         var clip = HouseAdPlayer.Showing;
+        // The game's sound fades out under the clip.
+        Host.RunFrames(40);
+        using (Host.World.MakeCurrent()) Assert.Equal(0f, Platform.Audio.AudioListener.Volume);
         Assert.NotNull(clip);
         Assert.Equal(AdKind.Rewarded, clip!.Kind);
         Assert.NotEmpty(clip.Gallery);
@@ -67,6 +72,8 @@ public sealed class HouseAdsTests : GameSceneFixture
         Host.RunFrames(3);
         Assert.Null(HouseAdPlayer.Showing);
         RunToMenus();
+        Host.RunFrames(40);
+        using (Host.World.MakeCurrent()) Assert.Equal(volume, Platform.Audio.AudioListener.Volume, 3);
         Assert.Equal(gold + 30, Game.GetCurrency(Game.Curr.Gold));
         Assert.Equal(0, Plinkmore.Menus.GameMode);
     }
