@@ -134,4 +134,26 @@ public sealed class HouseAdsTests : GameSceneFixture
         Assert.False(Ads.Personalised);
         Assert.True(Ads.LastRequestNonPersonalised);
     }
+
+    [Fact]
+    public void More_games_shows_the_catalogue_of_galleries_over_the_main_menu_and_its_button_closes_it()
+    {
+        CloseLaunchCard();
+        Saver.Set(Game.ModeBestKey(1)!, 42);
+        Press("MainMore");
+        var card = HouseAdPlayer.Showing;
+        Assert.NotNull(card);
+        Assert.True(card!.Catalogue);
+        var list = Host.World.Find("HouseAdUI/HouseAdCatalogue")!.GetComponent<Platform.Ui.UiText>()!.Text;
+        foreach (var name in Game.ModeNames) Assert.Contains(name.ToUpperInvariant(), list);
+        Assert.Contains(Game.ModeNames[0].ToUpperInvariant() + " 42", list);
+        // The menus below take no clicks while it is up.
+        Press("MainGuns");
+        Assert.Same(card, HouseAdPlayer.Showing);
+        Assert.True(Shown("Main"), "weapons? " + Shown("WeaponsMenu"));
+        Desk.Click(ScreenCentre(Host.World.Find("HouseAdUI/HouseAdClose")!.GetComponent<Platform.Ui.UiImage>()!));
+        Host.RunFrames(3);
+        Assert.Null(HouseAdPlayer.Showing);
+        Assert.True(Shown("Main"));
+    }
 }
