@@ -8,11 +8,14 @@ public sealed class MenuScreensTests : GameSceneFixture
 {
     public MenuScreensTests() : base(playerName: "Tester") => RunToMenus();
 
-    /// <summary>The main menu's and the ticker's buttons each open their screen; none says it is coming soon.</summary>
+    /// <summary>
+    /// The main menu's and the ticker's buttons each open their screen; none says it is coming soon
+    /// (with no server here, the featured player says to try later).
+    /// </summary>
     [Theory]
     [InlineData("MainProfile", "ProfileMenu")]
     [InlineData("MainShop", "Store")]
-    [InlineData("MainFeature", "Loading")]
+    [InlineData("MainFeature", "Popup")]
     [InlineData("MainSettings", "Settings")]
     [InlineData("TickerPlayer", "ProfileMenu")]
     [InlineData("TickerCurrencyImage", "Store")]
