@@ -146,6 +146,7 @@ public static class Program
             ScreenshotAt = options.ScreenshotAt,
             Preferences = DesktopSettings(options),
             SizeGiven = options.SizeGiven,
+            AutoRenderScale = true,
         });
         runner.QuitAtGameOver = false;
         // The bot plays the match; after game over the mouse is the player's again.
@@ -168,6 +169,7 @@ public static class Program
             ScreenshotAt = options.ScreenshotAt,
             Preferences = DesktopSettings(options),
             SizeGiven = options.SizeGiven,
+            AutoRenderScale = true,
         });
         return host.Run(Boot);
     }
