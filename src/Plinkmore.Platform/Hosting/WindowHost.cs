@@ -82,6 +82,9 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls => _scene.DrawCalls;
+    /// <summary>Bytes of the textures uploaded now, mipmaps included, and how many textures and meshes are held.</summary>
+    public long TextureBytes => _gpu.TextureBytes;
+    public (int Textures, int Meshes) GpuCounts => _gpu.Counts;
 
     /// <summary>Opens the window, boots the game with <paramref name="boot"/> and runs until the window closes, the game quits or the screenshot is saved.</summary>
     public int Run(Action<World> boot)
