@@ -33,12 +33,14 @@ public sealed class MatchRunner : IWorldSystem
     int _liveShotsBefore;
     double _gameOverAt = double.NaN;
 
-    /// <summary>Game time a live run may wait for its opponent to appear.</summary>
-    const double LiveWaitSeconds = 90;
+    /// <summary>Wall-clock seconds a live run may take to sign in; the relay itself fails a match not formed in time.</summary>
+    const double LiveSignInSeconds = 60;
+    /// <summary>Game time when the current live match was found (a live run's budget counts from each match).</summary>
+    double _liveMatchFrom;
     /// <summary>A live run stays this long after its last game over, so the other side ends its match in peace.</summary>
     const double LiveLingerSeconds = 3;
     /// <summary>A live bot stops shooting this long before the end: its last points reach the other side in time.</summary>
-    const double LiveHoldFireSeconds = 2;
+    const double LiveHoldFireSeconds = 3;
 
     enum Stage { Opening, Loading, Playing, Reporting, Done }
 
@@ -158,8 +160,9 @@ public sealed class MatchRunner : IWorldSystem
     void IWorldSystem.AfterFrame(World world)
     {
         if (_stage == Stage.Done) return;
-        double budget = _options.Live ? LiveWaitSeconds + (1 + _options.Rematches) * MaxGameSeconds : MaxGameSeconds;
-        if (world.Clock.Time > budget) { Fail("the match did not reach game over"); return; }
+        // A live run waits for its opponent as long as the relay lets it; each match then has the usual budget.
+        double since = _options.Live ? (_stage == Stage.Playing ? _liveMatchFrom : world.Clock.Time) : 0;
+        if (world.Clock.Time - since > MaxGameSeconds) { Fail("the match did not reach game over"); return; }
         var menus = Menus.Menu ?? world.FindComponent<Menus>();
         switch (_stage)
         {
@@ -177,7 +180,7 @@ public sealed class MatchRunner : IWorldSystem
                 if (_options.Live && !Menus.GameServicesAuthenticated)
                 {
                     // Sign-in comes first; then the relay looks for an opponent in the mode.
-                    if (world.Clock.Time > 30) Fail("could not sign in to the live service at " + _options.Server);
+                    if (_wall.Elapsed.TotalSeconds > LiveSignInSeconds) Fail("could not sign in to the live service at " + _options.Server);
                     return;
                 }
                 if (_options.Gun is int gun)
@@ -217,10 +220,12 @@ public sealed class MatchRunner : IWorldSystem
             case Stage.Loading:
                 if (_options.Compete && menus?.IsRoutineRunning(nameof(Menus.FindMatch)) == true) KeepSearchToWallClock(world);
                 if (_options.Live && Menus.LiveFailure.Length > 0) { Fail("no live match: " + Menus.LiveFailure); return; }
+                if (_options.Live && _live.Count > 0 && Menus.RematchResponse == -1) { Fail("the live opponent declined the rematch or left"); return; }
                 if (Menus.GameMode == _options.Mode && !Game.GameOverStarted)
                 {
                     _stage = Stage.Playing;
                     _liveShotsBefore = Menus.LiveShotsReceived;
+                    _liveMatchFrom = world.Clock.Time;
                 }
                 else if (_options.Compete && !Menus.FoundOpponent && menus?.IsRoutineRunning(nameof(Menus.FindMatch)) != true)
                     Fail("the server found no opponent that can be played (see the log)");
