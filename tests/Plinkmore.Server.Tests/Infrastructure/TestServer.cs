@@ -48,7 +48,7 @@ public sealed class TestServer : IAsyncDisposable
         var args = new List<string>
         {
             "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--builtin-seeds", "false", "--rate-limit", "0",
-            "--max-connections-per-address", "0",
+            "--max-connections-per-address", "0", "--verify-workers", "0", // a test that replays asks for workers
             "--log-format", "simple", "--Logging:LogLevel:Default", "Warning",
         };
         string? schema = null;
