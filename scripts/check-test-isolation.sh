@@ -42,7 +42,11 @@ run_env=(env -u PLINKMORE_DATA_DIR -u PLINKMORE_TEST_SHUFFLE -u XDG_CONFIG_HOME 
     HOME="$work/home" TMPDIR="$work/tmp" DOTNET_CLI_HOME="$work/cli" XDG_DATA_HOME="$work/data"
     NUGET_PACKAGES="${NUGET_PACKAGES:-$HOME/.nuget/packages}"
     DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1)
-projects=(tests/Plinkmore.Tests tests/Plinkmore.Platform.Tests tests/Plinkmore.Server.Tests)
+# Every test project under tests/ (the save writer is a helper program, not one).
+projects=()
+for p in tests/*/; do
+    grep -qs '<IsTestProject>true</IsTestProject>' "$p"*.csproj && projects+=("${p%/}")
+done
 
 failures=0
 note() { printf '%-58s %s\n' "$1" "$2"; }

@@ -6,7 +6,7 @@
 # argument (default 56379). Nothing is kept on disk; stop it with: redis-cli -p 56379 shutdown nosave
 set -euo pipefail
 PORT="${1:-56379}"
-DIR="${PLINKMORE_REDIS_DIR:-/tmp/plinkmore-redis}"
+DIR="${PLINKMORE_REDIS_DIR:-/tmp/plinkmore-redis-$PORT}"
 
 if ! command -v redis-server >/dev/null; then
   export DEBIAN_FRONTEND=noninteractive

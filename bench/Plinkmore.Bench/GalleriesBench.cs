@@ -4,6 +4,9 @@ using Plinkmore.Desktop;
 using Plinkmore.Platform;
 using Plinkmore.Platform.Hosting;
 using Plinkmore.Platform.Scene;
+using Plinkmore.Platform.Demo;
+using Plinkmore.Platform.Rendering;
+using System.Numerics;
 
 namespace Plinkmore.Bench;
 
@@ -67,8 +70,26 @@ public sealed class GalleriesBench : IBenchmark
             Console.WriteLine("galleries_fps_1280x720: skipped (no display; run under Xvfb with DISPLAY set)");
             return;
         }
-        double lowest = double.MaxValue;
-        int lowestMode = 0;
+        // The software rasteriser takes its thread count when the window's context is made; the figures are read at 8.
+        var threads = Environment.GetEnvironmentVariable("LP_NUM_THREADS");
+        if (string.IsNullOrEmpty(threads)) Environment.SetEnvironmentVariable("LP_NUM_THREADS", threads = "8");
+        Console.WriteLine($"galleries_llvmpipe_threads: {threads}");
+        // The engine's empty lit frame in this run, in a window of its own: one lit, textured quad over the whole view.
+        var times = new List<double>();
+        double empty = 0;
+        using (var bare = new WindowHost(new WindowHostOptions { Width = 1280, Height = 720, Resizable = false, UncappedFrameRate = true, Title = "Plinkmore empty frame" }))
+        {
+            if (bare.Open())
+            {
+                bare.Boot(EmptyLitFrame);
+                for (int i = 0; i < 30; i++) bare.RunFrame();
+                Frames(bare, seconds, times);
+                empty = Percentile(times, 0.5);
+                Console.WriteLine($"galleries_empty_frame_p50_1280x720: {empty:0.00} ms");
+            }
+        }
+        double lowest = double.MaxValue, heaviestP50 = 0;
+        int lowestMode = 0, heaviestMode = 0;
         GameReset.ResetAll();
         // One window for all: after the first mode the next is loaded the way the game loads a match.
         using var host = new WindowHost(new WindowHostOptions { Width = 1280, Height = 720, Resizable = false, UncappedFrameRate = true, Title = "Plinkmore galleries bench" });
@@ -89,18 +110,63 @@ public sealed class GalleriesBench : IBenchmark
             // through the countdown, with the uploads of the first frames
             double until = host.World.Clock.Time + 5.5;
             while (host.World.Clock.Time < until && host.RunFrame()) { }
-            int frames = 0;
-            var sw = Stopwatch.StartNew();
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-            while (sw.Elapsed.TotalSeconds < seconds && host.RunFrame()) frames++;
+            var sw = Stopwatch.StartNew();
+            int frames = Frames(host, seconds, times);
             sw.Stop();
             double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
             double fps = frames / sw.Elapsed.TotalSeconds;
+            double p50 = Percentile(times, 0.5);
+            Console.WriteLine($"galleries_frame_p50_mode{mode}_1280x720: {p50:0.00} ms");
+            Console.WriteLine($"galleries_frame_p99_mode{mode}_1280x720: {Percentile(times, 0.99):0.00} ms");
             Console.WriteLine($"galleries_fps_mode{mode}_1280x720: {fps:0.0} fps");
             Console.WriteLine($"galleries_cpu_per_frame_mode{mode}: {cpuMs / Math.Max(1, frames):0.0} ms");
             Console.WriteLine($"galleries_draw_calls_mode{mode}: {host.DrawCalls} calls");
             if (fps < lowest) { lowest = fps; lowestMode = mode; }
+            if (p50 > heaviestP50) { heaviestP50 = p50; heaviestMode = mode; }
         }
         Console.WriteLine($"galleries_fps_heaviest_1280x720: {lowest:0.0} fps (mode {lowestMode})");
+        if (empty > 0) Console.WriteLine($"galleries_heaviest_over_empty: {heaviestP50 / Math.Max(1e-6, empty):0.00} x (mode {heaviestMode})");
+    }
+
+    /// <summary>Runs frames for <paramref name="seconds"/>, each one's wall time (input, step, drawing, swap) into <paramref name="times"/>.</summary>
+    static int Frames(WindowHost host, double seconds, List<double> times)
+    {
+        times.Clear();
+        var sw = Stopwatch.StartNew();
+        long last = Stopwatch.GetTimestamp();
+        while (sw.Elapsed.TotalSeconds < seconds && host.RunFrame())
+        {
+            long now = Stopwatch.GetTimestamp();
+            times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            last = now;
+        }
+        times.Sort();
+        return times.Count;
+    }
+
+    static double Percentile(List<double> sorted, double p) =>
+        sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, Math.Max(0, (int)Math.Ceiling(p * sorted.Count) - 1))];
+
+    static void EmptyLitFrame(World world)
+    {
+        var camObj = new SceneObject("Camera") { Tag = "MainCamera" };
+        camObj.Transform.Position = Vector3.Zero;
+        camObj.Transform.LookAt(new Vector3(0, 0, 1));
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        cam.ClearMode = CameraClearMode.SolidColor;
+        var sun = new SceneObject("Light");
+        sun.Transform.Rotation = Euler.LookRotation(new Vector3(0.3f, -0.5f, 0.8f), Vector3.UnitY);
+        sun.AddComponent<Light>();
+        var b = new MeshBuilder("Quad");
+        int a = b.AddVertex(new Vector3(-3, -2, 1.5f), -Vector3.UnitZ, new Vector2(0, 0));
+        b.AddVertex(new Vector3(3, -2, 1.5f), -Vector3.UnitZ, new Vector2(1, 0));
+        b.AddVertex(new Vector3(3, 2, 1.5f), -Vector3.UnitZ, new Vector2(1, 1));
+        b.AddVertex(new Vector3(-3, 2, 1.5f), -Vector3.UnitZ, new Vector2(0, 1));
+        b.AddQuadFacingNormals(a, a + 1, a + 2, a + 3);
+        var quad = new SceneObject("Quad").AddComponent<MeshRenderer>();
+        quad.Mesh = b.ToMesh();
+        quad.SharedMaterial = new Material(Color.White, DemoPictures.WoodPlanks(), Shader.Diffuse, "Quad") { Specular = 0.2f, Shininess = 24 };
     }
 }

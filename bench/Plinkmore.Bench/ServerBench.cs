@@ -13,7 +13,11 @@ namespace Plinkmore.Bench;
 /// requests per second and the 50th and 99th percentile latency of each script, for SQLite and,
 /// when PLINKMORE_TEST_PG holds a connection string, for PostgreSQL.
 /// The server runs as its own process (the copy built beside this benchmark).
-/// Options: --clients N (64), --seconds S (10), --warmup S (3), --store sqlite|postgres|all.
+/// Options: --clients N (64), --seconds S (10), --warmup S (3), --store sqlite|postgres|all,
+/// --rate R (per core of the server, 2000), --unpinned-only.
+/// Besides the open run at full speed, each store is run pinned (taskset) to one core of the server
+/// and to four, at a paced load of R requests/s per core, with this load generator on other cores:
+/// the tail there is the figure that counts, not the tail of a saturated server.
 /// </summary>
 public sealed class ServerBench : IBenchmark
 {
@@ -30,16 +34,34 @@ public sealed class ServerBench : IBenchmark
         var seconds = IntOption(args, "--seconds", 10);
         var warmup = IntOption(args, "--warmup", 3);
         var which = Option(args, "--store") ?? "all";
+        var ratePerCore = IntOption(args, "--rate", 2000);
+        bool pinned = !args.Contains("--unpinned-only");
         var pg = Environment.GetEnvironmentVariable("PLINKMORE_TEST_PG");
-        if (which is "sqlite" or "all") await RunStoreAsync("sqlite", null, clients, warmup, seconds);
-        if (which is "postgres" or "all")
+        foreach (var store in new[] { "sqlite", "postgres" })
         {
-            if (string.IsNullOrEmpty(pg)) Console.WriteLine("server.postgres: skipped (PLINKMORE_TEST_PG not set)");
-            else await RunStoreAsync("postgres", pg, clients, warmup, seconds);
+            if (which != store && which != "all") continue;
+            if (store == "postgres" && string.IsNullOrEmpty(pg)) { Console.WriteLine("server.postgres: skipped (PLINKMORE_TEST_PG not set)"); continue; }
+            var conn = store == "postgres" ? pg : null;
+            await RunStoreAsync(store, conn, clients, warmup, seconds, null, 0);
+            if (!pinned) continue;
+            foreach (var cores in new[] { 1, 4 })
+            {
+                // The server on the first cores, the load generator on the rest.
+                if (!OperatingSystem.IsLinux() || Environment.ProcessorCount < cores + 2 || !File.Exists("/usr/bin/taskset"))
+                {
+                    Console.WriteLine($"server_{store}_{cores}core_rps: skipped (needs Linux, taskset and more than {cores + 1} cores)");
+                    continue;
+                }
+                var own = Process.GetCurrentProcess();
+                var before = own.ProcessorAffinity;
+                own.ProcessorAffinity = (nint)(((1L << Math.Min(Environment.ProcessorCount, 62)) - 1) & ~((1L << cores) - 1));
+                try { await RunStoreAsync(store, conn, clients, warmup, seconds, $"0-{cores - 1}", ratePerCore * cores, $"server_{store}_{cores}core"); }
+                finally { own.ProcessorAffinity = before; }
+            }
         }
     }
 
-    private static async Task RunStoreAsync(string store, string? pg, int clients, int warmup, int seconds)
+    private static async Task RunStoreAsync(string store, string? pg, int clients, int warmup, int seconds, string? cpus, double rate, string? contract = null)
     {
         var dataDir = Directory.CreateTempSubdirectory("plinkmore-bench-").FullName;
         string? schema = null;
@@ -55,7 +77,7 @@ public sealed class ServerBench : IBenchmark
             await PgAsync(pg, $"CREATE SCHEMA {schema}");
             args.AddRange(["--store", "postgres", "--postgres", pg + ";Search Path=" + schema + ";Maximum Pool Size=" + (clients + 16)]);
         }
-        using var server = StartServer(args, out var baseAddress);
+        using var server = StartServer(args, out var baseAddress, cpus);
         try
         {
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
@@ -63,14 +85,24 @@ public sealed class ServerBench : IBenchmark
                 BaseAddress = new Uri(baseAddress.TrimEnd('/') + "/System/"),
                 Timeout = TimeSpan.FromSeconds(30),
             };
-            await DriveAsync(http, clients, TimeSpan.FromSeconds(warmup), null);
+            await DriveAsync(http, clients, TimeSpan.FromSeconds(warmup), null, rate);
             var results = Scripts.ToDictionary(s => s, _ => new List<double>());
             var errors = new int[1];
             var clock = Stopwatch.StartNew();
-            await DriveAsync(http, clients, TimeSpan.FromSeconds(seconds), (results, errors));
+            await DriveAsync(http, clients, TimeSpan.FromSeconds(seconds), (results, errors), rate);
             var elapsed = clock.Elapsed.TotalSeconds;
 
             var total = results.Values.Sum(l => l.Count);
+            if (contract != null)
+            {
+                var all = results.Values.SelectMany(l => l).ToList();
+                all.Sort();
+                Console.WriteLine($"{contract}_rps: {(total / elapsed).ToString("F0", Inv)} req/s");
+                Console.WriteLine($"{contract}_p50: {Percentile(all, 0.50).ToString("F2", Inv)} ms");
+                Console.WriteLine($"{contract}_p99: {Percentile(all, 0.99).ToString("F2", Inv)} ms");
+                Console.WriteLine($"{contract}_offered: {rate.ToString("F0", Inv)} req/s");
+                store = contract[7..];
+            }
             Console.WriteLine($"server.{store}.clients: {clients} clients");
             Console.WriteLine($"server.{store}.requests_per_second: {(total / elapsed).ToString("F0", Inv)} req/s");
             foreach (var script in Scripts)
@@ -92,10 +124,17 @@ public sealed class ServerBench : IBenchmark
         }
     }
 
-    internal static Process StartServer(List<string> args, out string baseAddress)
+    /// <summary>Starts the server built beside this benchmark; with <paramref name="cpus"/> ("0-3") pinned to those cores.</summary>
+    internal static Process StartServer(List<string> args, out string baseAddress, string? cpus = null)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Plinkmore.Server.exe" : "Plinkmore.Server");
-        var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var info = new ProcessStartInfo(cpus != null ? "/usr/bin/taskset" : exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (cpus != null)
+        {
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add(cpus);
+            info.ArgumentList.Add(exe);
+        }
         foreach (var a in args) info.ArgumentList.Add(a);
         var process = Process.Start(info) ?? throw new InvalidOperationException("the server did not start");
         process.ErrorDataReceived += (_, _) => { };
@@ -117,16 +156,32 @@ public sealed class ServerBench : IBenchmark
     }
 
     /// <summary>Each client plays in a loop: finds a match, reports one, posts scores, reads a board.</summary>
-    private static async Task DriveAsync(HttpClient http, int clients, TimeSpan duration, (Dictionary<string, List<double>> Results, int[] Errors)? record)
+    /// <summary>
+    /// With <paramref name="rate"/> above 0 the clients together send that many requests a second,
+    /// each on its own schedule (a late request is sent at once, and its wait counts in its time).
+    /// </summary>
+    private static async Task DriveAsync(HttpClient http, int clients, TimeSpan duration, (Dictionary<string, List<double>> Results, int[] Errors)? record, double rate = 0)
     {
         var stop = DateTime.UtcNow + duration;
+        long t0 = Stopwatch.GetTimestamp();
         var tasks = Enumerable.Range(0, clients).Select(worker => Task.Run(async () =>
         {
             var rng = new Random(worker * 7919 + 17);
             var local = Scripts.ToDictionary(s => s, _ => new List<double>(4096));
             var errors = 0;
+            double period = rate > 0 ? clients / rate : 0;
+            // Spread the clients over one period, so that they do not send in step.
+            double due = period * worker / Math.Max(1, clients);
             while (DateTime.UtcNow < stop)
             {
+                long scheduled = 0;
+                if (period > 0)
+                {
+                    double wait = due - Stopwatch.GetElapsedTime(t0).TotalSeconds;
+                    if (wait > 0) await Task.Delay(TimeSpan.FromSeconds(wait));
+                    scheduled = t0 + (long)(due * Stopwatch.Frequency);
+                    due += period;
+                }
                 // Many players per client connection, as behind a shared address.
                 var device = $"bench{worker}x{rng.Next(40)}";
                 var roll = rng.Next(100);
@@ -138,7 +193,7 @@ public sealed class ServerBench : IBenchmark
                     _ => ("Boards", (HttpRequestMessage?)null),
                 };
                 request ??= new HttpRequestMessage(HttpMethod.Get, $"Boards.php?game={ProtocolLimits.SystemName}&uID={device}&cat={rng.Next(1, 21)}");
-                var start = Stopwatch.GetTimestamp();
+                var start = scheduled != 0 ? Math.Min(scheduled, Stopwatch.GetTimestamp()) : Stopwatch.GetTimestamp();
                 try
                 {
                     using var response = await http.SendAsync(request);

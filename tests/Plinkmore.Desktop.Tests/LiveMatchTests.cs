@@ -17,10 +17,7 @@ public class LiveMatchTests
     [Fact]
     public Task Two_games_quick_match_play_live_with_their_bots_and_play_a_live_rematch() => PlayLiveAsync(instances: 1);
 
-    [RedisFact]
-    public Task Two_games_on_two_server_instances_sharing_redis_play_live_and_a_rematch() => PlayLiveAsync(instances: 2);
-
-    static async Task PlayLiveAsync(int instances)
+    internal static async Task PlayLiveAsync(int instances)
     {
         var dir = Path.Combine(Path.GetTempPath(), "plinkmore-live-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(dir);
@@ -42,6 +39,8 @@ public class LiveMatchTests
 
             var a = results[0].report;
             var b = results[1].report;
+            try
+            {
             Assert.Equal(3, a.GetProperty("mode").GetInt32());
             var matchesA = a.GetProperty("live").EnumerateArray().ToArray();
             var matchesB = b.GetProperty("live").EnumerateArray().ToArray();
@@ -63,6 +62,13 @@ public class LiveMatchTests
             }
             // The report's own figures are the last match's, the opponent's score as this side saw it.
             Assert.Equal(matchesA[1].GetProperty("scoreOpp").GetInt32(), a.GetProperty("scoreOpp").GetInt32());
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // What each side saw and logged, to tell which message went missing.
+                throw new Xunit.Sdk.XunitException(e.Message + "\n--- a ---\n" + a.GetProperty("live") + "\n" + results[0].output
+                    + "\n--- b ---\n" + b.GetProperty("live") + "\n" + results[1].output);
+            }
         }
         finally
         {
@@ -83,6 +89,8 @@ public class LiveMatchTests
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        // A game killed for taking too long would leave its diagnostics pipes in the temporary folder.
+        start.Environment["DOTNET_EnableDiagnostics"] = "0";
         foreach (var a in new[]
         {
             Path.Combine(AppContext.BaseDirectory, "Plinkmore.Desktop.dll"), "--headless", "--live", "--mode", "3", "--server", server,
@@ -110,6 +118,13 @@ public class LiveMatchTests
         var self = Environment.ProcessPath;
         return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
+}
+
+/// <summary>The same through two server instances behind one Redis, as behind a load balancer (a class of its own, so it runs beside the other).</summary>
+public class LiveMatchScaleOutTests
+{
+    [RedisFact]
+    public Task Two_games_on_two_server_instances_sharing_redis_play_live_and_a_rematch() => LiveMatchTests.PlayLiveAsync(instances: 2);
 }
 
 /// <summary>A fact that needs a redis-server; skipped, with the reason, when there is none.</summary>

@@ -126,6 +126,8 @@ public class ConnectionTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // The server is killed at the end: a killed runtime would leave its diagnostics pipes in the temporary folder.
+        start.Environment["DOTNET_EnableDiagnostics"] = "0";
         foreach (var a in new[]
                  {
                      "--nofile=384:384", DotnetHost(), dll, "--urls", $"http://127.0.0.1:{port}", "--data-dir", dataDir,

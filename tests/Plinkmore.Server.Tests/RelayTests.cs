@@ -143,8 +143,8 @@ public class RelayTests
         string deviceA = TestServer.NewDeviceId(), deviceB = TestServer.NewDeviceId();
         await using var a = await Peer.SignInAsync(server, deviceA);
         await using var b = await Peer.SignInAsync(server, deviceB);
-        var codeA = await a.Connection.InvokeAsync<string>(nameof(RelayHub.FriendCode), deviceA);
-        var codeB = await b.Connection.InvokeAsync<string>(nameof(RelayHub.FriendCode), deviceB);
+        var codeA = await a.Connection.InvokeAsync<string>(nameof(RelayHub.FriendCode));
+        var codeB = await b.Connection.InvokeAsync<string>(nameof(RelayHub.FriendCode));
         Assert.Equal((await server.Store.GetOrCreatePlayerAsync(deviceA, 0, default)).FriendCode, codeA);
         await a.Connection.InvokeAsync(nameof(RelayHub.InviteFriend), codeB.ToLowerInvariant(), 7);
         Assert.False(b.HasEvent);

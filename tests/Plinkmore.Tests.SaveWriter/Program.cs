@@ -8,6 +8,26 @@ using Plinkmore.Platform.Storage;
 // exactly when all keys carry the same generation; every third generation also writes the backup.
 // With a step, the writer prints "paused" when the write of that file in that generation reaches
 // the step (see Saver.WriteStep) and waits there to be killed; without one it runs until killed.
+// Usage: Plinkmore.Tests.SaveWriter pay <data folder> <step>: stores a gold delivery, then pays it
+// out and prints "paused" when the payout's write of the main file reaches the step.
+if (args is ["pay", var payFolder, var payStep])
+{
+    AppStorage.DataPath = payFolder;
+    Saver.Open();
+    Saver.Set("PDelivery0", 50);
+    Saver.Save();
+    string main = Saver.FileNameOf(false);
+    Saver.WriteStep = (reached, name) =>
+    {
+        if (reached != payStep || name != main) return;
+        Console.Out.WriteLine("paused");
+        Console.Out.Flush();
+        Thread.Sleep(Timeout.Infinite);
+    };
+    Menus.PayDeliveries();
+    Console.Out.WriteLine("paid");
+    return 0;
+}
 if (args.Length is not (2 or 5))
 {
     Console.Error.WriteLine("usage: Plinkmore.Tests.SaveWriter <data folder> <number of keys> [<step> <main|backup> <generation>]");

@@ -12,6 +12,8 @@ static class ShuffledOrderAssembly
     public const string Name = "Plinkmore.Platform.Tests";
 #elif SERVER_TESTS
     public const string Name = "Plinkmore.Server.Tests";
+#elif DESKTOP_TESTS
+    public const string Name = "Plinkmore.Desktop.Tests";
 #else
     public const string Name = "Plinkmore.Tests";
 #endif

@@ -25,6 +25,8 @@ public struct RawDesktopInput
     public ulong KeysPressed;
     /// <summary>Characters typed this frame, or null.</summary>
     public string? Typed;
+    /// <summary>The clipboard's text when the paste keys went down this frame, or null.</summary>
+    public string? Paste;
     /// <summary>Seconds since the last frame.</summary>
     public float DeltaTime;
 
@@ -202,6 +204,7 @@ public sealed class DesktopInput
 
         Keys(input, raw);
         if (raw.Typed != null) foreach (var c in raw.Typed) input.Type(c);
+        input.Paste(raw.Paste);
         if (raw.Wheel != 0) input.Axes["Mouse ScrollWheel"] = raw.Wheel; else input.Axes.Remove("Mouse ScrollWheel");
 
         float sx = raw.WindowWidth > 0 ? screen.Width / (float)raw.WindowWidth : 1f;
@@ -219,7 +222,8 @@ public sealed class DesktopInput
             leftPressed = false;
             _skipDelta = true;
         }
-        bool capture = AimMode && raw.Focused && !_suspended;
+        // A paused game (minimised, or its frames held) never keeps the pointer either.
+        bool capture = AimMode && raw.Focused && !_suspended && !world.IsPaused;
         if (capture && !PointerCaptured) _skipDelta = true; // the first movement after capture is the jump to the lock point
         PointerCaptured = capture;
         input.PointerCaptured = capture;

@@ -22,6 +22,7 @@ public enum Key
 {
     None, Escape, Enter, Space, Backspace, Tab, R, P, F, M, W, A, S, D, Q, E, Up, Down, Left, Right,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, Num0, Num1, Num2, Num3, Num4, Num5, Num6, Num7, Num8, Num9,
+    Delete, Home, End,
 }
 
 /// <summary>
@@ -40,6 +41,18 @@ public sealed class InputState
 
     /// <summary>Characters typed this frame (the system keyboard's text input).</summary>
     public IReadOnlyList<char> TypedCharacters => _typed;
+
+    /// <summary>Text pasted this frame (the host reads its clipboard on the paste keys), or null.</summary>
+    public string? PastedText { get; private set; }
+
+    /// <summary>The longest paste taken; the rest of a larger clipboard is dropped.</summary>
+    public const int MaxPaste = 256;
+
+    public void Paste(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        PastedText = text.Length > MaxPaste ? text[..MaxPaste] : text;
+    }
 
     public bool GetKey(Key k) => _held.Contains(k);
     public bool GetKeyDown(Key k) => _down.Contains(k);
@@ -97,6 +110,7 @@ public sealed class InputState
         _down.Clear();
         _up.Clear();
         _typed.Clear();
+        PastedText = null;
         ButtonsDown.Clear();
         ButtonsUp.Clear();
     }
@@ -143,6 +157,7 @@ public sealed class InputState
         _down.Clear();
         _up.Clear();
         _typed.Clear();
+        PastedText = null;
         ButtonsDown.Clear();
         ButtonsUp.Clear();
         FlushDeferred();

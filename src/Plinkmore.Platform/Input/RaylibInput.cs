@@ -23,6 +23,7 @@ public static class RaylibInput
         (Key.Num0, KeyboardKey.Zero), (Key.Num1, KeyboardKey.One), (Key.Num2, KeyboardKey.Two), (Key.Num3, KeyboardKey.Three),
         (Key.Num4, KeyboardKey.Four), (Key.Num5, KeyboardKey.Five), (Key.Num6, KeyboardKey.Six), (Key.Num7, KeyboardKey.Seven),
         (Key.Num8, KeyboardKey.Eight), (Key.Num9, KeyboardKey.Nine),
+        (Key.Delete, KeyboardKey.Delete), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
     };
 
     static bool s_started;
@@ -59,7 +60,22 @@ public static class RaylibInput
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
             if (c <= 0x10FFFF) s_typed.Append(char.ConvertFromUtf32(c));
         raw.Typed = s_typed.Length > 0 ? s_typed.ToString() : null;
+        bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if ((control && Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib.IsKeyPressed(KeyboardKey.Insert)))
+            raw.Paste = Clipboard();
         return raw;
+    }
+
+    /// <summary>The clipboard's text, cut to what a paste takes; none when it holds no text.</summary>
+    static unsafe string? Clipboard()
+    {
+        sbyte* p = Raylib.GetClipboardText();
+        if (p == null) return null;
+        int n = 0;
+        while (n < InputState.MaxPaste * 4 && p[n] != 0) n++;
+        var text = System.Text.Encoding.UTF8.GetString((byte*)p, n);
+        return text.Length > InputState.MaxPaste ? text[..InputState.MaxPaste] : text;
     }
 
     /// <summary>Reads Raylib, fills the world's input for this frame and locks or frees the cursor.</summary>

@@ -56,4 +56,16 @@ public static class PlatformServices
         }
         return r;
     }
+
+    /// <summary>The text input: the desktop's physical keyboard unless the host installed another.</summary>
+    public static ITextInputService TextInput(World world)
+    {
+        var t = world.Services.Get<ITextInputService>();
+        if (t == null)
+        {
+            t = new DesktopTextInput();
+            world.Services.Set(t);
+        }
+        return t;
+    }
 }

@@ -74,7 +74,7 @@ public sealed class RelayRealtime : IRealtimeService, IAsyncDisposable
                 var connection = _connection ??= Connect(server);
                 if (connection.State == HubConnectionState.Disconnected) await connection.StartAsync();
                 var id = await connection.InvokeAsync<string>("SignIn", _deviceId);
-                _friendCode = await connection.InvokeAsync<string>("FriendCode", _deviceId) ?? "";
+                _friendCode = await connection.InvokeAsync<string>("FriendCode") ?? "";
                 _playerId = IsIdentifier(id) ? id : "";
             }
             catch (Exception e) when (e is not OutOfMemoryException)

@@ -100,6 +100,12 @@ public sealed class RedisRelayDirectory(ConnectionMultiplexer redis, string pref
         return v.IsNull ? null : v.ToString();
     }
 
+    public async Task<string?> FriendCodeOfAsync(string connection)
+    {
+        var v = await Db.HashGetAsync(Session(connection), "code");
+        return v.IsNull ? null : v.ToString();
+    }
+
     public Task<(Pairing? pairing, string? peerLeft)> QuickMatchAsync(string connection, int mode, long now)
     {
         var key = _pfx + ":wait:" + mode;

@@ -12,6 +12,7 @@ public interface IRelayDirectory
     Task SignInAsync(string connection, string player, string friendCode);
     Task<bool> IsSignedInAsync(string connection);
     Task<string?> PlayerOfAsync(string connection);
+    Task<string?> FriendCodeOfAsync(string connection);
     /// <summary>Queues for a two-player match in the mode, or pairs with the one waiting; also returns a participant left behind.</summary>
     Task<(Pairing? pairing, string? peerLeft)> QuickMatchAsync(string connection, int mode, long now);
     Task<(Pairing? pairing, string? peerLeft)> InviteAsync(string connection, string friendCode, int mode, long now);
@@ -51,9 +52,11 @@ public sealed class RelayDirectory : IRelayDirectory
 
     /// <summary>Pairs of connections playing each other now.</summary>
     public int Pairs { get { lock (_lock) return _byConnection.Values.Count(s => s.Phase == Phase.Matched && s.Peer != null) / 2; } }
+
     public Task SignInAsync(string connection, string player, string friendCode) { SignIn(connection, player, friendCode); return Task.CompletedTask; }
     public Task<bool> IsSignedInAsync(string connection) => Task.FromResult(IsSignedIn(connection));
     public Task<string?> PlayerOfAsync(string connection) => Task.FromResult(PlayerOf(connection));
+    public Task<string?> FriendCodeOfAsync(string connection) { lock (_lock) return Task.FromResult(_byConnection.GetValueOrDefault(connection)?.FriendCode); }
     public Task<(Pairing? pairing, string? peerLeft)> QuickMatchAsync(string connection, int mode, long now)
     {
         var p = QuickMatch(connection, mode, now, out var left);

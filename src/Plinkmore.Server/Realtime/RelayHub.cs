@@ -49,13 +49,8 @@ public sealed class RelayHub(IRelayDirectory directory, IGameStore store, TimePr
         return player;
     }
 
-    /// <summary>The own friend code (the one the unlock check hands out), "" when not signed in.</summary>
-    public async Task<string> FriendCode(string deviceId)
-    {
-        if (!Validation.IsDeviceId(deviceId)) return "";
-        var row = await store.GetOrCreatePlayerAsync(deviceId, clock.GetUtcNow().ToUnixTimeSeconds(), Context.ConnectionAborted);
-        return row.FriendCode;
-    }
+    /// <summary>The signed-in player's own friend code (the one the unlock check hands out), "" when not signed in.</summary>
+    public async Task<string> FriendCode() => await directory.FriendCodeOfAsync(Context.ConnectionId) ?? "";
 
     public async Task QuickMatch(int mode)
     {

@@ -15,6 +15,7 @@ public static class MenuShowcase
     [
         "loading", "popup", "gameover", "versus", "hud", "countdown",
         "main", "suite", "play", "modes", "modes-outdoor", "modes-space", "weapons", "weapons-longshot", "stathelp", "videogold", "notavailable", "compete",
+        "login", "friends", "prize",
     ];
 
     /// <summary>
@@ -35,6 +36,9 @@ public static class MenuShowcase
         ["videogold"] = ["GameOverQuit"],
         ["notavailable"] = ["MainShop"],
         ["compete"] = ["MainPlay", "SuiteIndoor", "PlayCompete"],
+        ["login"] = ["SettingsChangeName"],
+        ["friends"] = ["MainFriends", "FriendCodeBox"],
+        ["prize"] = [],
     };
 
     /// <summary>The boot for "SCREEN" or "SCREEN:LANGUAGE"; null when the screen is not one of <see cref="Screens"/>.</summary>
@@ -74,6 +78,7 @@ public static class MenuShowcase
         var stage = main.AddComponent<GameShowcaseStage>();
         stage.Presses = presses;
         stage.VideoOffer = screen == "videogold";
+        stage.ClaimPrize = screen == "prize";
         // The search screen as it stays while the game's own server is still coming up: it waits for it.
         if (screen == "compete") ServerConnection.Starting();
     }
@@ -219,6 +224,8 @@ public sealed class GameShowcaseStage : Component
 {
     public string[] Presses = [];
     public bool VideoOffer;
+    /// <summary>Claims the first free prize once the presses are done (it needs no server).</summary>
+    public bool ClaimPrize;
     int _next = -1;
 
     protected override void Update()
@@ -236,7 +243,12 @@ public sealed class GameShowcaseStage : Component
                 Game.OfferVideoGold = true;
             }
         }
-        if (_next >= Presses.Length) { Enabled = false; return; }
+        if (_next >= Presses.Length)
+        {
+            if (ClaimPrize) Menus.Menu?.ClaimPrizeHit(1);
+            Enabled = false;
+            return;
+        }
         Menus.SelectedButton = Presses[_next];
         SceneObject.Notify("ButtonWasPressed", Presses[_next++], required: true);
     }

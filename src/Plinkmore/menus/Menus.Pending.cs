@@ -20,14 +20,12 @@ public partial class Menus
     /// <summary>Button routers of the online screens and store links; they arrive with those screens.</summary>
     void MoreWasPressed(string Name) { }
     void LeaderboardsWasPressed(string Name) { }
-    void LoginWasPressed(string Name) { }
-    void FriendsWasPressed(string Name) { }
 
     /// <summary>Starts the rating request of the store links ("Rate" popup, first button).</summary>
     public void RateApp() { }
 
-    /// <summary>Whether the system's on-screen keyboard is open; closes it when asked (the keyboard screen).</summary>
-    bool CloseSystemKeyboardIfOpen() => false;
+    /// <summary>Holds advertisements back for a while (the advertising schedule owns it).</summary>
+    public void AdHold(float Seconds) { }
 
     [ResetsStatics]
     static void ResetPending()

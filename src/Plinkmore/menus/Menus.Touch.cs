@@ -126,7 +126,8 @@ public partial class Menus
         if (frame == _checkedFrame) return;
         _checkedFrame = frame;
         var input = world.Input;
-        if (input.BackPressed)
+        // The back key of an open text entry cancels the entry, not the game.
+        if (input.BackPressed && !BackTakenByEntry(world))
         {
             if (PublisherMode && CaptureBackKey) SceneObject.Notify("PublishingBackButton");
             else QuitApplication();
@@ -138,7 +139,7 @@ public partial class Menus
             return;
         }
         foreach (var t in Touches)
-            if (t.phase == 0 && CloseSystemKeyboardIfOpen()) KeyboardDirtyTouch = t.fingerId;
+            if (t.phase == 0 && CloseSystemKeyboardIfOpen(t)) KeyboardDirtyTouch = t.fingerId;
         if (IsFadingOut) Touches.Clear();
         SelectedButton = "";
         int n = Touches.Count;
@@ -418,6 +419,7 @@ public partial class Menus
         else if (Begins("MORE", Name)) MoreWasPressed(Name);
         else if (Begins("Leaderboards", Name)) LeaderboardsWasPressed(Name);
         else if (Begins("Login", Name)) LoginWasPressed(Name);
+        else if (Begins("Keyboard", Name)) KeyboardWasPressed(Name);
         else if (Begins("Friend", Name)) FriendsWasPressed(Name);
         else if (Begins("GameOver", Name)) RematchWasPressed(Name);
     }

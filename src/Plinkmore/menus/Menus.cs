@@ -52,17 +52,36 @@ public partial class Menus : Component
         }
     }
 
-    /// <summary>The remote-sync object and its unlock check arrive with the online services.</summary>
-    void InitializeRemote() { }
+    /// <summary>The remote-sync object, made when missing; its first unlock check starts with it.</summary>
+    void InitializeRemote()
+    {
+        var world = World ?? World.Current;
+        if (world == null) return;
+        _madeRemote = Remotes.Instance == null || SceneObject.IsGone(Remotes.Instance.SceneObject);
+        Remotes.Ensure(world);
+    }
+
+    bool _madeRemote;
 
     // The menu controller comes first on the main object, so its update runs before the gun's.
     protected override void Update()
     {
         PollRealtime();
+        PumpKeyboard();
         CheckButtons();
     }
 
-    protected override void Start() => StartRoutine(InitializeGameCenter(0), nameof(InitializeGameCenter));
+    protected override void Start()
+    {
+        StartRoutine(InitializeGameCenter(0), nameof(InitializeGameCenter));
+        if (GUI == null && NewUI == null) return;
+        InitializeUser();
+        InitializeFriends();
+        InitializePrizes();
+        InitializeTunes();
+        // The first unlock check, once the server connection is settled.
+        if (_madeRemote && Remotes.Instance != null) Remotes.Instance.StartCheckUnlocks();
+    }
 
     protected override void LateUpdate() => UpdateOldUIVisibility();
 

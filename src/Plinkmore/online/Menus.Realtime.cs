@@ -76,6 +76,7 @@ public partial class Menus
     public void GameCenterDisconnect()
     {
         StopRoutine(nameof(GameCenterSendWelcome));
+        s_earlyRematchAnswer = "";
         if (LiveOpponentId.Length == 0 && !LiveHandshake && !s_requestPending) return;
         Service?.LeaveMatch();
         LiveOpponentId = "";
@@ -351,17 +352,34 @@ public partial class Menus
                 game?.GameCenterHitCar();
                 return;
             case "RematchRequestedByOpponent":
-                if (!LiveGameOver || data.Length != 0) { DropOnce(handler, "not after a live match"); return; }
-                StartRoutine(RematchRequestedByOpponent(""), nameof(RematchRequestedByOpponent));
-                return;
             case "RematchDeniedByOpponent":
-                if (!LiveGameOver || data.Length != 0) { DropOnce(handler, "not after a live match"); return; }
-                RematchDeniedByOpponent();
+                if (data.Length != 0) { DropOnce(handler, "unexpected data"); return; }
+                if (LiveMatchRunning || (LiveGameOver && !Game.GameOverStarted))
+                {
+                    // The opponent's match ended a moment before this one: its answer waits for this game over.
+                    s_earlyRematchAnswer = handler;
+                    return;
+                }
+                if (!LiveGameOver) { DropOnce(handler, "not after a live match"); return; }
+                if (handler == "RematchRequestedByOpponent") StartRoutine(RematchRequestedByOpponent(""), nameof(RematchRequestedByOpponent));
+                else RematchDeniedByOpponent();
                 return;
             default:
                 DropOnce("handler", "a handler outside the message table");
                 return;
         }
+    }
+
+    /// <summary>A rematch answer that came while this side's match was still running; "" when none.</summary>
+    static string s_earlyRematchAnswer = "";
+
+    /// <summary>At a live game over: the opponent's answer that came before it takes effect now.</summary>
+    void TakeEarlyRematchAnswer()
+    {
+        var answer = s_earlyRematchAnswer;
+        s_earlyRematchAnswer = "";
+        if (answer == "RematchRequestedByOpponent") StartRoutine(RematchRequestedByOpponent(""), nameof(RematchRequestedByOpponent));
+        else if (answer == "RematchDeniedByOpponent") RematchDeniedByOpponent();
     }
 
     /// <summary>A live match is being played: mode above 0, a live opponent, not yet over.</summary>
@@ -520,9 +538,6 @@ public partial class Menus
         return NameEscaping.TryUnescape(s.Replace("%20", "+"), out var t) ? t : s;
     }
 
-    /// <summary>The name filter for live opponents' names. Minimal: its word list comes with the identity screens.</summary>
-    public static string Profanity(string str) => str;
-
     void DebugLog(string line)
     {
         if (DebugMultiplayer) Log.Info(line);
@@ -540,6 +555,7 @@ public partial class Menus
         LiveHandshake = false;
         LiveShotsReceived = 0;
         LiveFailure = "";
+        s_earlyRematchAnswer = "";
         s_requestPending = false;
         s_fireLimit.Reset();
         s_scoreLimit.Reset();

@@ -41,7 +41,12 @@ public partial class Menus
         float thinking = random.Range(0.5f, 10f);
         float patience = random.Range(6f, 25f);
         float willingness = random.Range(0f, 1f);
-        if (!IsSim) yield break;
+        if (!IsSim)
+        {
+            // A live opponent answers by its own messages; one that ended first may have answered already.
+            TakeEarlyRematchAnswer();
+            yield break;
+        }
 
         yield return new WaitSeconds(thinking);
         if (willingness < RematchDeclineBelow)

@@ -59,6 +59,7 @@ public partial class Game
                 ShowWeapons();
                 break;
             case "MainProfile": ShowProfile(); break;
+            case "MainFriends": Menu?.ShowFriends(); break;
             case "MainShop": ShowStore(); break;
             case "MainFeature": StartRoutine(ShowFeature(), nameof(ShowFeature)); break;
             case "MainMore":

@@ -11,7 +11,10 @@ namespace Plinkmore.Tools;
 public sealed class MatchRunOptions
 {
     public const string Usage =
-        "--mode M [--seed S] [--bot] [--bot-skill 1-5] [--gun G] [--level L] [--opponent FILE | --compete] [--server URL] [--random-seed R] [--report FILE] [--fps N | --fps-wander LO-HI] [--live [--rematches N] [--pace X]]";
+        "--mode M [--seed S] [--bot] [--bot-skill 1-5] [--gun G] [--level L] [--opponent FILE | --compete] [--server URL] [--random-seed R] [--report FILE] [--fps N | --fps-wander LO-HI] [--live [--rematches N] [--pace X]] [--seeds S1,S2,... | --batch FILE]";
+
+    /// <summary>The most matches one batch run plays.</summary>
+    public const int MaxBatch = 10_000;
 
     /// <summary>The frame rates a headless run can play a device at.</summary>
     public const int MinFrameRate = 1, MaxFrameRate = 1000;
@@ -80,6 +83,25 @@ public sealed class MatchRunOptions
     /// <summary>A live headless run keeps game time at this many times real time, the same on both sides.</summary>
     public double Pace { get; private set; } = 1;
 
+    /// <summary>A batch of practice matches, one per seed, played one after another in this process.</summary>
+    public IReadOnlyList<int>? Seeds { get; private set; }
+    /// <summary>A file of opponents' match records, one a line: a batch of matches, one against each.</summary>
+    public string? BatchFile { get; private set; }
+    /// <summary>Whether this run plays a batch of matches (one report line each) rather than one.</summary>
+    public bool IsBatch => Seeds != null || BatchFile != null;
+
+    /// <summary>One match of a batch: these options with its own seed or opponent and no batch of its own.</summary>
+    public MatchRunOptions ForBatchMatch(int? seed, string? record)
+    {
+        var o = (MatchRunOptions)MemberwiseClone();
+        o.Seeds = null;
+        o.BatchFile = null;
+        o.ReportFile = null;
+        if (seed != null) o.Seed = seed;
+        if (record != null) { o.OpponentRecord = record; o.OpponentFile = null; }
+        return o;
+    }
+
     /// <summary>The opponent's match record itself, for runs made in code (instead of <see cref="OpponentFile"/>).</summary>
     public string? OpponentRecord { get; private set; }
 
@@ -96,7 +118,7 @@ public sealed class MatchRunOptions
     public static MatchRunOptions Competing(int mode, string server, bool bot, int? randomSeed, string? reportFile = null) =>
         new() { Mode = SignedInt.Magnitude(mode), Compete = true, Server = server, Bot = bot, RandomSeed = randomSeed, ReportFile = reportFile };
 
-    static readonly string[] s_names = { "--mode", "--seed", "--bot", "--opponent", "--compete", "--random-seed", "--report", "--bot-skill", "--gun", "--level", "--fps", "--fps-wander", "--live", "--rematches", "--pace" };
+    static readonly string[] s_names = { "--mode", "--seed", "--bot", "--opponent", "--compete", "--random-seed", "--report", "--bot-skill", "--gun", "--level", "--fps", "--fps-wander", "--live", "--rematches", "--pace", "--seeds", "--batch" };
 
     /// <summary>Whether the command line asks for a directly played match at all.</summary>
     public static bool IsRequested(IReadOnlyList<string> args)
@@ -204,6 +226,15 @@ public sealed class MatchRunOptions
                     { error = "--pace needs a factor from 0.25 to 8"; return null; }
                     o.Pace = pace;
                     break;
+                case "--seeds":
+                    if (!TrySeeds(Value(), out var seeds))
+                    { error = $"--seeds needs a comma-separated list of up to {MaxBatch} match seeds from {-Menus.RandomLimit} to {Menus.RandomLimit - 1}, none 0"; return null; }
+                    o.Seeds = seeds;
+                    break;
+                case "--batch":
+                    o.BatchFile = Value();
+                    if (string.IsNullOrWhiteSpace(o.BatchFile)) { error = "--batch needs a file of match records, one a line"; return null; }
+                    break;
                 case "--report":
                     o.ReportFile = Value();
                     if (string.IsNullOrWhiteSpace(o.ReportFile)) { error = "--report needs a file name"; return null; }
@@ -214,6 +245,11 @@ public sealed class MatchRunOptions
             }
         }
         if (!modeGiven) { error = "--mode is needed to play a match directly"; return null; }
+        if (o.Seeds != null && o.BatchFile != null) { error = "--seeds and --batch each give the batch's matches: choose one"; return null; }
+        if (o.IsBatch && (o.Live || o.Compete || o.OpponentFile != null || o.Seed != null))
+        { error = "a batch (--seeds or --batch) names every match itself: no --live, --compete, --opponent or --seed"; return null; }
+        if (o.Seeds != null && o.Mode > 0) { error = "--seeds is for practice (a negative mode); --batch gives opponents for a positive mode"; return null; }
+        if (o.BatchFile != null && o.Mode < 0) { error = "--batch gives opponents for a positive mode; --seeds is for practice"; return null; }
         if (o.Live)
         {
             if (o.Mode < 0 || o.OpponentFile != null || o.Compete || o.Seed != null)
@@ -223,7 +259,7 @@ public sealed class MatchRunOptions
         if (o.Rematches != 0 || o.Pace != 1) { error = "--rematches and --pace go with --live"; return null; }
         if (o.Compete && o.OpponentFile != null) { error = "--compete finds the opponent through the server; --opponent gives one: choose one"; return null; }
         if (o.Compete && o.Mode < 0) { error = "--compete goes with a positive mode; a negative mode is practice"; return null; }
-        if (o.Mode > 0 && o.OpponentFile == null && !o.Compete) { error = $"mode {o.Mode} is played against an opponent: give --opponent FILE or --compete (or a negative mode for practice)"; return null; }
+        if (o.Mode > 0 && o.OpponentFile == null && !o.Compete && o.BatchFile == null) { error = $"mode {o.Mode} is played against an opponent: give --opponent FILE or --compete (or a negative mode for practice)"; return null; }
         if (o.Mode < 0 && o.OpponentFile != null) { error = "--opponent goes with a positive mode; a negative mode is practice"; return null; }
         if (o.BotSkill != MatchBot.DefaultSkill && !o.Bot) { error = "--bot-skill goes with --bot"; return null; }
         if (o.Mode > 0 && o.Seed != null) { error = "--seed is for practice; against an opponent the record brings the seed"; return null; }
@@ -244,6 +280,19 @@ public sealed class MatchRunOptions
         if (!int.TryParse(text.AsSpan(dash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int hi)) return false;
         if (lo < MinFrameRate || hi > MaxFrameRate || lo > hi) return false;
         range = (lo, hi);
+        return true;
+    }
+
+    static bool TrySeeds(string? text, out int[] seeds)
+    {
+        seeds = Array.Empty<int>();
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        var parts = text.Split(',', StringSplitOptions.TrimEntries);
+        if (parts.Length > MaxBatch) return false;
+        var list = new int[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+            if (!TryInt(parts[i], out list[i]) || list[i] == 0 || list[i] < -Menus.RandomLimit || list[i] >= Menus.RandomLimit) return false;
+        seeds = list;
         return true;
     }
 

@@ -33,12 +33,14 @@ public sealed class MatchRunner : IWorldSystem
     int _liveShotsBefore;
     double _gameOverAt = double.NaN;
 
-    /// <summary>Game time a live run may wait for its opponent to appear.</summary>
-    const double LiveWaitSeconds = 90;
+    /// <summary>Wall-clock seconds a live run may take to sign in; the relay itself fails a match not formed in time.</summary>
+    const double LiveSignInSeconds = 60;
+    /// <summary>Game time when the current live match was found (a live run's budget counts from each match).</summary>
+    double _liveMatchFrom;
     /// <summary>A live run stays this long after its last game over, so the other side ends its match in peace.</summary>
     const double LiveLingerSeconds = 3;
     /// <summary>A live bot stops shooting this long before the end: its last points reach the other side in time.</summary>
-    const double LiveHoldFireSeconds = 2;
+    const double LiveHoldFireSeconds = 3;
 
     enum Stage { Opening, Loading, Playing, Reporting, Done }
 
@@ -158,8 +160,9 @@ public sealed class MatchRunner : IWorldSystem
     void IWorldSystem.AfterFrame(World world)
     {
         if (_stage == Stage.Done) return;
-        double budget = _options.Live ? LiveWaitSeconds + (1 + _options.Rematches) * MaxGameSeconds : MaxGameSeconds;
-        if (world.Clock.Time > budget) { Fail("the match did not reach game over"); return; }
+        // A live run waits for its opponent as long as the relay lets it; each match then has the usual budget.
+        double since = _options.Live ? (_stage == Stage.Playing ? _liveMatchFrom : world.Clock.Time) : 0;
+        if (world.Clock.Time - since > MaxGameSeconds) { Fail("the match did not reach game over"); return; }
         var menus = Menus.Menu ?? world.FindComponent<Menus>();
         switch (_stage)
         {
@@ -177,7 +180,7 @@ public sealed class MatchRunner : IWorldSystem
                 if (_options.Live && !Menus.GameServicesAuthenticated)
                 {
                     // Sign-in comes first; then the relay looks for an opponent in the mode.
-                    if (world.Clock.Time > 30) Fail("could not sign in to the live service at " + _options.Server);
+                    if (_wall.Elapsed.TotalSeconds > LiveSignInSeconds) Fail("could not sign in to the live service at " + _options.Server);
                     return;
                 }
                 if (_options.Gun is int gun)
@@ -217,10 +220,12 @@ public sealed class MatchRunner : IWorldSystem
             case Stage.Loading:
                 if (_options.Compete && menus?.IsRoutineRunning(nameof(Menus.FindMatch)) == true) KeepSearchToWallClock(world);
                 if (_options.Live && Menus.LiveFailure.Length > 0) { Fail("no live match: " + Menus.LiveFailure); return; }
+                if (_options.Live && _live.Count > 0 && Menus.RematchResponse == -1) { Fail("the live opponent declined the rematch or left"); return; }
                 if (Menus.GameMode == _options.Mode && !Game.GameOverStarted)
                 {
                     _stage = Stage.Playing;
                     _liveShotsBefore = Menus.LiveShotsReceived;
+                    _liveMatchFrom = world.Clock.Time;
                 }
                 else if (_options.Compete && !Menus.FoundOpponent && menus?.IsRoutineRunning(nameof(Menus.FindMatch)) != true)
                     Fail("the server found no opponent that can be played (see the log)");
@@ -365,6 +370,7 @@ public sealed class MatchRunner : IWorldSystem
     /// </summary>
     public static int RunHeadless(MatchRunOptions options, Action<World> boot, bool dataDirGiven)
     {
+        if (options.IsBatch) return RunBatch(options, boot, dataDirGiven, Console.Out, Console.Error);
         string? scratch = dataDirGiven ? null : ScratchFolder();
         try
         {
@@ -377,6 +383,61 @@ public sealed class MatchRunner : IWorldSystem
         {
             if (scratch != null) DeleteFolder(scratch);
         }
+    }
+
+    const int MaxBatchFileBytes = 64 << 20;
+
+    /// <summary>
+    /// Plays a batch in this process, one match after another (the code, the content and the engine
+    /// warmed up once), and writes one JSON line per match to <paramref name="output"/> and to the
+    /// report file when one was given. Without a data folder of its own every match starts from a
+    /// fresh game of its own, as a single run does. Returns 0 when every match was played.
+    /// </summary>
+    public static int RunBatch(MatchRunOptions options, Action<World> boot, bool dataDirGiven, TextWriter output, TextWriter errors)
+    {
+        var matches = new List<MatchRunOptions>();
+        if (options.Seeds != null)
+            foreach (var seed in options.Seeds) matches.Add(options.ForBatchMatch(seed, null));
+        else
+        {
+            var outcome = SafeFile.TryReadAllText(options.BatchFile!, MaxBatchFileBytes, out var text, out var reason);
+            if (outcome != SafeFile.Outcome.Read)
+            {
+                errors.WriteLine($"Plinkmore.Desktop: --batch: cannot read '{options.BatchFile}': " +
+                    (outcome switch { SafeFile.Outcome.TooLarge => "it is far larger than a batch of records", SafeFile.Outcome.Missing => "there is no such file", _ => reason }));
+                return 2;
+            }
+            foreach (var line in text!.Split('\n'))
+            {
+                var t = line.Trim();
+                if (t.Length == 0 || t.StartsWith('#')) continue;
+                if (matches.Count == MatchRunOptions.MaxBatch) { errors.WriteLine($"Plinkmore.Desktop: --batch: more than {MatchRunOptions.MaxBatch} records"); return 2; }
+                matches.Add(options.ForBatchMatch(null, t));
+            }
+            if (matches.Count == 0) { errors.WriteLine($"Plinkmore.Desktop: --batch: '{options.BatchFile}' holds no match record"); return 2; }
+        }
+        var lines = new StringBuilder();
+        int code = 0;
+        for (int i = 0; i < matches.Count; i++)
+        {
+            string? scratch = dataDirGiven ? null : ScratchFolder();
+            try
+            {
+                int one = PlayHeadless(matches[i], boot, scratch ?? AppStorage.DataPath, out var report, out var error);
+                if (error != null) errors.WriteLine($"Plinkmore.Desktop: match {i + 1}: {error}");
+                if (one != 0 || report == null) { code = code == 0 ? (one == 0 ? 1 : one) : code; continue; }
+                var line = report.ToJsonLine();
+                output.WriteLine(line);
+                lines.Append(line).Append('\n');
+            }
+            finally
+            {
+                if (scratch != null) DeleteFolder(scratch);
+            }
+        }
+        output.Flush();
+        if (options.ReportFile != null && !TryWrite(options.ReportFile, lines.ToString())) return 1;
+        return code;
     }
 
     /// <summary>
@@ -458,10 +519,15 @@ public sealed record MatchReport(
     /// <summary>Every match of a live run, the rematches included; null for other runs.</summary>
     public IReadOnlyList<LiveMatchFigures>? Live { get; init; }
 
-    public string ToJson()
+    public string ToJson() => Write(indented: true) + "\n";
+
+    /// <summary>The report on one line (a batch writes one per match).</summary>
+    public string ToJsonLine() => Write(indented: false);
+
+    string Write(bool indented)
     {
         var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = indented }))
         {
             w.WriteStartObject();
             w.WriteNumber("mode", Mode);
@@ -495,6 +561,6 @@ public sealed record MatchReport(
             }
             w.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+        return Encoding.UTF8.GetString(buffer.ToArray());
     }
 }

@@ -67,6 +67,8 @@ public sealed class GunFeel : Component
         if (feel?.World == null) return;
         feel._kick = Math.Clamp(1f - recoil * 0.5f, 0.3f, 1f);
         feel._kickRoll = feel.World.CosmeticRandom.Range(-0.5f, 0.5f);
+        // The gun's own moving part cycles (a slide, a cylinder, a lever, the hammers, a bolt).
+        Guns.GunObject?.GetComponentInChildren<Content.Weapons.GunAction>()?.Cycle();
     }
 
     /// <summary>The player scored: the marker flashes (red for a penalty), a tick sounds, the popup pops.</summary>

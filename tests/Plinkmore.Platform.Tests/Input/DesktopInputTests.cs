@@ -45,6 +45,22 @@ public class DesktopInputTests
     }
 
     [Fact]
+    public void A_paused_game_gives_the_pointer_back_and_takes_it_again_when_it_goes_on()
+    {
+        DesktopInput.CaptureForAiming(true);
+        Poll(Raw());
+        Assert.True(Input.PointerCaptured);
+        World.SetPaused(true);
+        Poll(Raw());
+        Assert.False(Input.PointerCaptured);
+        World.SetPaused(false);
+        Poll(Raw());
+        Assert.True(Input.PointerCaptured);
+        DesktopInput.CaptureForAiming(false);
+        Poll(Raw());
+    }
+
+    [Fact]
     public void A_click_within_one_frame_begins_and_ends_in_consecutive_frames()
     {
         Assert.Equal(TouchPhase.Began, Assert.Single(Poll(Raw(50, 50, pressed: true, released: true))).Phase);

@@ -34,4 +34,36 @@ public sealed class GunFinishTests
         // The held model's direct children are still the body and the muzzle flashes only.
         Assert.Equal(GunModels.Designs[index].Muzzles.Length + 1, gun.Transform.ChildCount);
     }
+
+    [Theory]
+    [InlineData(0, GunAction.Motion.Slide)]
+    [InlineData(1, GunAction.Motion.Spin)]
+    [InlineData(2, GunAction.Motion.Tip)]
+    [InlineData(3, GunAction.Motion.Tip)]
+    [InlineData(4, GunAction.Motion.Spin)]
+    [InlineData(5, GunAction.Motion.Slide)]
+    public void Each_gun_has_a_moving_part_that_cycles_on_a_shot_and_comes_home(int index, GunAction.Motion kind)
+    {
+        GameReset.ResetAll();
+        var host = new Plinkmore.Platform.Hosting.HeadlessHost();
+        using var scope = host.World.MakeCurrent();
+        var gun = SceneObject.Instantiate(GunModels.Build(index, new Material(Shader.Additive, "Flash")));
+        var action = Assert.Single(gun.GetComponentsInChildren<GunAction>());
+        Assert.Equal(kind, action.Kind);
+        host.RunFrame();
+        var restPosition = action.Transform.LocalPosition;
+        var restRotation = action.Transform.LocalRotation;
+
+        action.Cycle();
+        host.RunFrame();
+        bool moved = action.Transform.LocalPosition != restPosition || action.Transform.LocalRotation != restRotation;
+        Assert.True(moved, "the action did not move on the shot");
+        host.RunSeconds(0.5);
+        if (kind == GunAction.Motion.Spin) Assert.Equal(action.Amount, action.Spun, 3);   // one chamber on, and still
+        else
+        {
+            Assert.Equal(0f, action.Open);
+            Assert.Equal(restPosition, action.Transform.LocalPosition);
+        }
+    }
 }

@@ -174,13 +174,17 @@ public class LiveSessionTests
         service.FromPeer("StartMatch", PeerRecord);
         Assert.True(scene.Host.RunUntil(() => scene.Game.IsRoutineRunning(nameof(Game.RunGame)), 15));
         int seed = Menus.RandomSeed;
-        // In the match: a second sync record and the rematch messages do nothing.
+        // In the match: a second sync record does nothing, and a rematch answer waits for game over.
         service.FromPeer("StartMatch", "3,0,Eve,-999,,,,1,,,4");
+        service.FromPeer("RematchDeniedByOpponent", "x");
         service.FromPeer("RematchDeniedByOpponent", "");
         scene.Host.RunFrames(3);
         Assert.Equal(seed, Menus.RandomSeed);
         Assert.Equal("Ann", Menus.OpponentName);
         Assert.Equal(0, Menus.RematchResponse);
+        Assert.True(scene.Host.RunUntil(() => Game.GameOverStarted, 60));
+        scene.Host.RunFrame();
+        Assert.Equal(-1, Menus.RematchResponse);
         Assert.Contains("sender: a message from outside the match", Menus.DroppedKinds);
         Assert.Contains("StartMatch: outside the classic handshake", Menus.DroppedKinds);
     }

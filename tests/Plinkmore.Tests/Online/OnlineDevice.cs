@@ -10,15 +10,19 @@ namespace Plinkmore.Tests.Online;
 /// </summary>
 internal sealed class OnlineDevice : GameSceneFixture
 {
-    public OnlineDevice(string? server, string? playerName = "Alice") : base(playerName)
+    public OnlineDevice(string? server, string? playerName = "Alice", string? dataDir = null) : base(playerName, dataDir: dataDir)
     {
+        KeepData = dataDir != null;
         if (server != null) ServerConnection.Use(server);
     }
+
+    public new MouseDesk Desk => base.Desk;
+    public void Frames(int n) => Host.RunFrames(n);
 
     public new Game Game => base.Game;
     public new Plinkmore.Menus Menu => Plinkmore.Menus.Menu!;
     public Platform.Hosting.HeadlessHost HostOf => Host;
-    public MouseDesk DeskOf => Desk;
+    public MouseDesk DeskOf => base.Desk;
     public new void Press(string name) => base.Press(name);
     public new void RunToMenus(double maxSeconds = 10) => base.RunToMenus(maxSeconds);
     public static new bool Shown(string name) => GameSceneFixture.Shown(name);

@@ -28,7 +28,8 @@ public sealed class ServerCallTests : IAsyncLifetime
         Assert.True(d.RunPaced(() => got != null || failed, 16));
         Assert.False(failed);
         Assert.Equal(fields, got);
-        Assert.Equal("/System/Plinkmore2/firstScript.php", _server.Received.Single().Script);
+        // The start-up unlock check goes to the same server; the call is the one firstScript.php request.
+        Assert.Single(_server.Received, r => r.Script == "/System/Plinkmore2/firstScript.php");
     }
 
     [Fact]

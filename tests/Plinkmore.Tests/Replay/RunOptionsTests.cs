@@ -67,6 +67,14 @@ public class RunOptionsTests
     [InlineData("--fps-wander needs LO-HI", "--mode", "-4", "--fps-wander=-40-60")]
     [InlineData("--fps-wander needs LO-HI", "--mode", "-4", "--fps-wander", "4x-60")]
     [InlineData("--fps and --fps-wander go one at a time", "--mode", "-4", "--fps", "30", "--fps-wander", "40-144")]
+    [InlineData("--seeds needs a comma-separated list", "--mode", "-4", "--seeds", "3,0")]
+    [InlineData("--seeds needs a comma-separated list", "--mode", "-4", "--seeds", "3,,4")]
+    [InlineData("--seeds needs a comma-separated list", "--mode", "-4", "--seeds", "-2147483648")]
+    [InlineData("--seeds is for practice", "--mode", "4", "--seeds", "3")]
+    [InlineData("--batch gives opponents for a positive mode", "--mode", "-4", "--batch", "f")]
+    [InlineData("--seeds and --batch each give", "--mode", "4", "--seeds", "3", "--batch", "f")]
+    [InlineData("a batch (--seeds or --batch) names every match", "--mode", "-4", "--seeds", "3", "--seed", "5")]
+    [InlineData("a batch (--seeds or --batch) names every match", "--mode", "4", "--batch", "f", "--compete")]
     public void ABadOptionIsRefusedWithAOneLineError(string reason, params string[] args)
     {
         GameReset.ResetAll();

@@ -48,6 +48,41 @@ public class RunnerTests : IDisposable
     }
 
     [Fact]
+    public void ABatchPlaysEachMatchAsASingleRunWouldAndGoesOnPastABadRecord()
+    {
+        var single = Play(MatchRunOptions.Practice(16, 375, bot: true, randomSeed: 16001));
+        var seeds = MatchRunOptions.Parse(new[] { "--mode", "-16", "--seeds", "375,-222", "--bot", "--random-seed", "16001" }, out _, out var parseError);
+        Assert.True(seeds != null, parseError);
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(0, MatchRunner.RunBatch(seeds!, w => GameScene.Build(w), dataDirGiven: false, output, errors));
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+        Assert.Equal(new[] { 375, -222 }, lines.Select(l => l.GetProperty("seed").GetInt32()));
+        Assert.Equal(single.MatchRecord, lines[0].GetProperty("matchRecord").GetString());
+        Assert.Equal(single.ScoreYou, lines[0].GetProperty("scoreYou").GetInt32());
+
+        // Against recorded opponents: the second line is no record; the first and the third are still played.
+        string file = _dir + "-batch.txt";
+        try
+        {
+            File.WriteAllText(file, $"# opponents\n{single.MatchRecord}\nnot a record\n\n{single.MatchRecord}\n");
+            var records = MatchRunOptions.Parse(new[] { "--mode", "16", "--batch", file }, out _, out parseError);
+            Assert.True(records != null, parseError);
+            output = new StringWriter();
+            errors = new StringWriter();
+            Assert.NotEqual(0, MatchRunner.RunBatch(records!, w => GameScene.Build(w), dataDirGiven: false, output, errors));
+            var replayed = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+            Assert.Equal(2, replayed.Length);
+            Assert.All(replayed, r => Assert.Equal(single.ScoreYou, r.GetProperty("scoreOpp").GetInt32()));
+            Assert.Contains("match 2: --opponent", errors.ToString());
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public void ABotsPracticeMatchReplayedAgainstAnIdlePlayerGivesTheOpponentTheRecordedScore()
     {
         // The oysters are big and sit still: no recorded point lies near an edge that the rounding

@@ -93,12 +93,15 @@ public abstract class GameSceneFixture : IDisposable
         return new Vector2(px + (0.5f - g.Pivot.X) * size.X, py + (0.5f - g.Pivot.Y) * size.Y);
     }
 
+    /// <summary>The data folder outlives the fixture (a device that comes back later); its owner removes it.</summary>
+    protected bool KeepData;
+
     public void Dispose()
     {
         Log.Sink = _previousSink;
         GameReset.ResetAll();
         World.Current = null;
-        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        if (!KeepData) try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }
 }
@@ -124,9 +127,17 @@ public sealed class MouseDesk
     /// <summary>A key pressed in the next frame (and let go in the one after).</summary>
     public void PressKey(Key key) => _keyToPress = key;
 
+    string? _typed, _pasted;
+
+    /// <summary>Characters typed on the keyboard in the next frame, as the window reads them.</summary>
+    public void Type(string text) => _typed = text;
+
+    /// <summary>The paste keys in the next frame, with this text on the clipboard.</summary>
+    public void Paste(string text) => _pasted = text;
+
     public void FillInput(World world)
     {
-        if (!_down && _clicks.Count == 0 && _keyToPress == Key.None && Bot != null)
+        if (!_down && _clicks.Count == 0 && _keyToPress == Key.None && _typed == null && _pasted == null && Bot != null)
         {
             Bot.FillInput(world);
             return;
@@ -150,6 +161,9 @@ public sealed class MouseDesk
             raw.LeftPressed = raw.LeftDown = true;
             _down = true;
         }
+        raw.Typed = _typed;
+        raw.Paste = _pasted;
+        _typed = _pasted = null;
         if (_keyToPress != Key.None)
         {
             raw.KeysDown |= RawDesktopInput.Bit(_keyToPress);

@@ -17,15 +17,19 @@ public sealed class LaunchToMatchTests : GameSceneFixture
         Assert.True(Shown("MainLogoPro"));
         Assert.False(Shown("MainLogo"));
 
-        // No name yet: play asks for one first (until the login screen lands, the proposed one is taken).
+        // No name yet: play opens the login with a generated name proposed, taken here as it stands.
         Press("MainPlay");
         Assert.False(Shown("SuiteMenu"));
-        Assert.NotEqual("", Plinkmore.Menus.PlayerName);
+        Assert.True(Shown("Login"));
+        Assert.True(Shown("Keyboard"));
+        var proposed = Plinkmore.Menus.LoginInput!.Text;
+        Assert.True(proposed.Length >= 4, proposed);
+        Press("LoginSubmit");
+        Assert.False(Shown("Login"));
+        Assert.False(Shown("Keyboard"));
+        Assert.Equal(proposed, Plinkmore.Menus.PlayerName);
         Assert.Equal(Plinkmore.Menus.PlayerName, Saver.Get("PlayerName"));
         Assert.Equal(Plinkmore.Menus.PlayerName, Text("TickerName"));
-        Assert.True(Shown("PopupZero"));
-        Press("EXIT");
-        Assert.False(Shown("Popup"));
 
         // The third gun of the catalogue.
         Press("MainGuns");

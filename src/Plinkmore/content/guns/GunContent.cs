@@ -104,9 +104,14 @@ public static class GunContent
         using (World.Templates())
         {
             var spark = new SceneObject("Spark");
-            var mesh = Meshes.Box(new Vector3(0.012f, 0.012f, 0.07f));
+            var mesh = Meshes.Box(new Vector3(0.02f, 0.02f, 0.11f));
             var mat = new Material(Color.White, null, Shader.Additive, "Spark");
-            for (int i = 0; i < 10; i++)
+            // A hot puff where the bullet strikes, under the flying shards.
+            var puff = new SceneObject(ImpactSpark.PuffName, spark);
+            var pr = puff.AddComponent<MeshRenderer>();
+            pr.Mesh = Meshes.Sphere(0.5f, 10, 6);
+            pr.SharedMaterial = mat;
+            for (int i = 0; i < 16; i++)
             {
                 var shard = new SceneObject("Shard", spark);
                 var r = shard.AddComponent<MeshRenderer>();

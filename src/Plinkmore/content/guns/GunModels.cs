@@ -165,12 +165,16 @@ public static class GunModels
             body.Transform.LocalPosition = BodyPlace;
             // The metal is the body (the match's gold finish goes on it); stocks and grips, and the
             // brass, are children of it with materials of their own, so each surface reads as what it is.
-            var parts = design.Parts();
+            var all = design.Parts();
+            var action = ActionOf(design.Name) ?? default;
+            var moving = action.Parts ?? Array.Empty<int>();
+            var parts = all.Where((_, i) => !moving.Contains(i)).ToArray();
             var renderer = body.AddComponent<MeshRenderer>();
             renderer.Mesh = BodyMesh(design.Name, parts.Where(p => Finish(p.Tint) == 0).ToArray());
             renderer.SharedMaterial = GunMaterial(design.Name);
             AddFinish(body, design.Name + "Wood", parts.Where(p => Finish(p.Tint) == 1).ToArray(), WoodMaterial(design.Name));
             AddFinish(body, design.Name + "Brass", parts.Where(p => Finish(p.Tint) == 2).ToArray(), BrassMaterial(design.Name));
+            if (moving.Length > 0) AddAction(body, design.Name, moving.Select(i => all[i]).ToArray(), action);
             // Flashes are children of the model itself, so the gun finds them among its direct children.
             foreach (var m in design.Muzzles)
             {
@@ -183,6 +187,33 @@ public static class GunModels
             }
             return root;
         }
+    }
+
+    /// <summary>The part of each gun that moves when it fires: which of its parts, the point it moves about, how.</summary>
+    readonly record struct Action(int[] Parts, Vector3 Pivot, GunAction.Motion Kind, float Amount);
+
+    static Action? ActionOf(string name) => name switch
+    {
+        "Peashooter" => new(new[] { 0, 1, 2 }, new Vector3(0, 0.05f, 0.16f), GunAction.Motion.Slide, 0.08f),
+        "Six-Shooter" => new(new[] { 4, 5 }, new Vector3(0, 0.045f, 0.02f), GunAction.Motion.Spin, 60f),
+        "Lever Rifle" => new(new[] { 7, 8 }, new Vector3(0, -0.02f, 0.05f), GunAction.Motion.Tip, 38f),
+        "Coach Gun" => new(new[] { 6, 7 }, new Vector3(0, 0.09f, -0.1f), GunAction.Motion.Tip, -28f),
+        "Pepperbox" => new(new[] { 0, 1, 2, 5 }, new Vector3(0, 0.068f, 0.3f), GunAction.Motion.Spin, 120f),
+        "Longshot" => new(new[] { 11 }, new Vector3(0.045f, 0.19f, 0.04f), GunAction.Motion.Slide, 0.09f),
+        _ => null,
+    };
+
+    static void AddAction(SceneObject body, string name, Part[] parts, Action action)
+    {
+        var o = new SceneObject(name.Replace(" ", "").Replace("-", "") + "Action", body);
+        o.Transform.LocalPosition = action.Pivot;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = BodyMesh(name + "Action", parts.Select(p => p with { Position = p.Position - action.Pivot }).ToArray());
+        int finish = Finish(parts[0].Tint);
+        r.SharedMaterial = finish == 1 ? WoodMaterial(name) : finish == 2 ? BrassMaterial(name) : GunMaterial(name + "Action");
+        var a = o.AddComponent<GunAction>();
+        a.Kind = action.Kind;
+        a.Amount = action.Amount;
     }
 
     /// <summary>0 metal and everything else, 1 wood, 2 brass.</summary>

@@ -12,8 +12,12 @@ namespace Plinkmore.Content.Weapons;
 /// </summary>
 public sealed class ImpactSpark : Component
 {
-    public float Speed = 4.5f;
-    public float Life = 0.35f;
+    public const string PuffName = "Puff";
+
+    public float Speed = 6.5f;
+    public float Life = 0.42f;
+    /// <summary>The puff's widest size and how long it glows.</summary>
+    public float PuffSize = 0.45f, PuffLife = 0.12f;
     public float Gravity = 9f;
     public Color HotColor = new(1f, 0.86f, 0.45f, 1f);
 
@@ -24,17 +28,27 @@ public sealed class ImpactSpark : Component
     float _age;
     bool _running;
 
+    Transform? _puff;
+    MeshRenderer? _puffRenderer;
+
     protected override void Awake()
     {
-        int n = Transform.ChildCount;
-        _shards = new Transform[n];
+        var shards = new List<Transform>();
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var c = Transform.GetChild(i);
+            if (c.Name == PuffName) { _puff = c; _puffRenderer = c.SceneObject.GetComponent<MeshRenderer>(); }
+            else shards.Add(c);
+        }
+        if (_puffRenderer != null) _puffRenderer.Enabled = false;
+        int n = shards.Count;
+        _shards = shards.ToArray();
         _renderers = new MeshRenderer?[n];
         _positions = new Vector3[n];
         _velocities = new Vector3[n];
         _lives = new float[n];
         for (int i = 0; i < n; i++)
         {
-            _shards[i] = Transform.GetChild(i);
             _renderers[i] = _shards[i].SceneObject.GetComponent<MeshRenderer>();
             if (_renderers[i] != null) _renderers[i]!.Enabled = false;
         }
@@ -59,6 +73,8 @@ public sealed class ImpactSpark : Component
             _lives[i] = Life * rnd.Range(0.55f, 1f);
             if (_renderers[i] != null) _renderers[i]!.Enabled = true;
         }
+        if (_puff != null) _puff.Position = origin + forward * 0.05f;
+        if (_puffRenderer != null) _puffRenderer.Enabled = true;
         _age = 0;
         _running = true;
         Step(0f);
@@ -74,6 +90,17 @@ public sealed class ImpactSpark : Component
     {
         _age += dt;
         bool any = false;
+        if (_puffRenderer != null && _puff != null)
+        {
+            float k = _age / PuffLife;
+            if (k >= 1f) _puffRenderer.Enabled = false;
+            else
+            {
+                any = true;
+                _puff.LocalScale = new Vector3(PuffSize * (0.4f + 0.6f * k));
+                _puffRenderer.InstanceColor = new Color(HotColor.R, HotColor.G, HotColor.B * 0.7f, 1f - k);
+            }
+        }
         for (int i = 0; i < _shards.Length; i++)
         {
             var r = _renderers[i];

@@ -27,7 +27,7 @@ public static partial class UiPictures
                 var path = name + suffix;
                 var (w, h, paint) = entry;
                 if (s_made.ContainsKey(path)) continue;
-                ResourceStore.RegisterLazy(path, () => { s_made[path] = true; return Paint(path, w, h, density, paint); });
+                ResourceStore.RegisterLazy(path, () => { s_made[path] = true; return NobodyLooks ? Blank(path, w, h, density) : Paint(path, w, h, density, paint); });
             }
     }
 
@@ -42,7 +42,12 @@ public static partial class UiPictures
         foreach (var (sfx, d) in Variants) if (sfx == suffix) density = d;
         var todo = names.Distinct().Where(n => Catalogue.ContainsKey(n) && !s_made.ContainsKey(n + suffix)).ToArray();
         var made = new Picture[todo.Length];
-        Parallel.For(0, todo.Length, i => made[i] = Make(todo[i], density));
+        bool blank = NobodyLooks;
+        Parallel.For(0, todo.Length, i =>
+        {
+            var (w, h, paint) = Catalogue[todo[i]];
+            made[i] = blank ? Blank(todo[i], w, h, density) : Paint(todo[i], w, h, density, paint);
+        });
         for (int i = 0; i < todo.Length; i++)
         {
             var path = todo[i] + suffix;
@@ -60,6 +65,12 @@ public static partial class UiPictures
         var (w, h, paint) = Catalogue[name];
         return Paint(name, w, h, density, paint);
     }
+
+    /// <summary>A headless world shows no picture: it gets blank ones of the painted size, so layout stays the same.</summary>
+    static bool NobodyLooks => Plinkmore.Platform.Scene.World.Current?.IsHeadless == true;
+
+    static Picture Blank(string path, float w, float h, float density) =>
+        new(path, Math.Max(1, (int)MathF.Round(w * density)), Math.Max(1, (int)MathF.Round(h * density))) { Repeat = false, Smooth = true };
 
     static Picture Paint(string path, float w, float h, float density, Action<UiPainter> paint)
     {
@@ -96,6 +107,15 @@ public static partial class UiPictures
             ["ButtonShare"] = (40, 32, ShareButton),
             ["Pause"] = (30, 30, PauseButton),
             ["PanelPlate"] = (300, 170, p => Panel(p, Navy, GoldTop, GoldBottom, 14)),
+            // The name dialog, the friend screen and the on-screen keyboard.
+            ["DialogPlate"] = (340, 112, p => Panel(p, Navy, GoldTop, GoldBottom, 12)),
+            ["FriendPlate"] = (360, 176, p => Panel(p, Navy, GoldTop, GoldBottom, 14)),
+            ["KeyboardPlate"] = (440, 124, p => GlassPlate(p, 12, 0.94f)),
+            ["FieldBox"] = (210, 30, p => Plate(p, Gray, 7)),
+            ["KeyCap"] = (36, 21, p => Plate(p, Gray, 5)),
+            ["KeyCapSpace"] = (196, 21, p => Plate(p, Gray, 6)),
+            ["DialogOk"] = (76, 30, p => Plate(p, Green, 8)),
+            ["DialogBack"] = (56, 22, p => Plate(p, Blue, 6)),
             ["GameOverPlate"] = (400, 224, p => Panel(p, Navy, GoldTop, GoldBottom, 16)),
             ["VersusPlateBlue"] = (190, 130, p => Panel(p, new Tone(Color.FromHex("2F7FD8"), Color.FromHex("0F2D66"), Ink), SilverTop, SilverBottom, 14)),
             ["VersusPlateRed"] = (190, 130, p => Panel(p, new Tone(Color.FromHex("D84A3C"), Color.FromHex("5E1010"), Ink), SilverTop, SilverBottom, 14)),
