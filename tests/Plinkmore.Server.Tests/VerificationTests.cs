@@ -81,7 +81,7 @@ public class VerificationTests
         Assert.True(BoardsReply.TryParse(marked, out var board), marked);
         Assert.Equal(["Doctor", "Honest"], board.Top.Select(e => e.Name));
         Assert.Equal("01", marked.Split(':')[3].Split(',')[0]);
-        var verifiedOnly = await Body(honest.Get($"Boards.php?game={SystemName}&uID={honest.DeviceId}&cat={Board}&verified=1"));
+        var verifiedOnly = await Body(honest.Boards(Board, verifiedOnly: true));
         Assert.Equal(["Honest"], Parse(verifiedOnly).Top.Select(e => e.Name));
         Assert.Equal(await Body(honest.Boards(Board)), marked[..marked.LastIndexOf(':')]); // the game's own reply is unchanged
 
@@ -171,5 +171,41 @@ public class VerificationTests
         for (var i = 0; i < 60; i++) handed.Add((await s.FindOpponentAsync(seeker.Id, 3, new PlayerStats(10, 0, 0), 1000 + i, 0, default))!.Id);
         Assert.DoesNotContain(ids[1], handed);
         Assert.Equal(41, await s.CountRecordingsAsync(default)); // the retired one and the unplayable one are kept
+    }
+}
+
+/// <summary>A database from before the verifier opens with the verifier's columns added, and keeps what it held.</summary>
+public class VerificationUpgradeTests
+{
+    [Fact]
+    public async Task A_database_from_before_the_verifier_gets_its_columns_and_keeps_its_rows()
+    {
+        var dir = Directory.CreateTempSubdirectory("plinkmore-upgrade-").FullName;
+        using var _ = new DeleteOnDispose(dir);
+        var device = TestServer.NewDeviceId();
+        await using (var first = await TestServer.StartAsync("sqlite", "--data-dir", dir))
+        {
+            var c = first.Client(device);
+            await Body(c.Report(8, "Keeper", 3));
+            await Body(c.PostScore("Keeper", 12, 345));
+        }
+        // Back to the old schema: no verifier columns, schema 1.
+        await using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dir, "plinkmore.db")};Pooling=False"))
+        {
+            await db.OpenAsync();
+            await using var cmd = db.CreateCommand();
+            cmd.CommandText = "DROP INDEX recordings_verify; " +
+                string.Concat(new[] { "verify_state", "replay_score", "verified_score", "replay_build", "claim_build", "claimed_at" }
+                    .Select(col => $"ALTER TABLE recordings DROP COLUMN {col}; ")) +
+                "ALTER TABLE boards DROP COLUMN verified_score; UPDATE meta SET value = '1' WHERE key = 'schema';";
+            await cmd.ExecuteNonQueryAsync();
+        }
+        await using var second = await TestServer.StartAsync("sqlite", "--data-dir", dir);
+        var again = second.Client(device);
+        Assert.Contains("Keeper-345", await Body(again.Boards(12)));
+        Assert.Contains("Keeper", await Body(second.Client().Retrieve(8)));
+        var claimed = await second.Store.ClaimForVerificationAsync("A", 10, 100, 0, default);
+        Assert.Equal(VerifyState.Verified, await second.Store.StoreReplayAsync(Assert.Single(claimed).Id, "A", 400, default));
+        Assert.Contains("Keeper-345", await Body(again.Boards(12, verifiedOnly: true)));
     }
 }
