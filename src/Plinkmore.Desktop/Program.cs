@@ -31,8 +31,11 @@ public static class Program
             () => ServerConnection.Address is { } a ? new Uri(a + "/") : null, device));
     }
 
-    /// <summary>Builds the first scene; the same boot runs in the window and in the headless host.</summary>
-    public static Action<World> Boot { get; set; } = world => GameBoot(world);
+    /// <summary>
+    /// Builds the first scene; the same boot runs in the window and in the headless host. The game
+    /// starts at the splash, which checks in with the server and then builds the game scene.
+    /// </summary>
+    public static Action<World> Boot { get; set; } = world => SplashScene.Build(world, GameBoot);
 
     public static int Main(string[] args)
     {
@@ -169,7 +172,10 @@ public static class Program
             Preferences = DesktopSettings(options),
             SizeGiven = options.SizeGiven,
         });
-        return host.Run(Boot);
+        int code = host.Run(Boot);
+        // Closing the window is quitting the game: the store is written as the back key's quit writes it.
+        if (options.Menus == null && !options.Demo && options.ScreenshotPath == null && Saver.isOpen()) Saver.Save();
+        return code;
     }
 
     /// <summary>The game with no window: fixed steps, paced to real time, until stopped, the game quits or --seconds ran out.</summary>

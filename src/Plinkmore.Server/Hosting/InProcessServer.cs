@@ -26,7 +26,8 @@ public sealed class InProcessServer : IAsyncDisposable
     /// Starts the server with its database in <paramref name="dataFolder"/> (created when missing).
     /// Throws <see cref="SettingsException"/> with a readable reason when it cannot start.
     /// </summary>
-    public static async Task<InProcessServer> StartAsync(string dataFolder, bool builtInSeeds = true, CancellationToken ct = default)
+    public static async Task<InProcessServer> StartAsync(string dataFolder, bool builtInSeeds = true, CancellationToken ct = default,
+        IEnumerable<string>? moreSettings = null)
     {
         WebApplication? app = null;
         try
@@ -39,6 +40,7 @@ public sealed class InProcessServer : IAsyncDisposable
                 // The player's own machine: its cores belong to the game being played.
                 "--verify-workers", "0",
                 "--log-format", "simple", "--Logging:LogLevel:Default", "Warning",
+                .. moreSettings ?? [],
             ]);
             await ServerHost.PrepareAsync(app, ct);
             await app.StartAsync(ct);

@@ -14,7 +14,7 @@ public static class MenuShowcase
     public static readonly string[] Screens =
     [
         "loading", "popup", "gameover", "versus", "hud", "countdown",
-        "main", "suite", "play", "modes", "modes-outdoor", "modes-space", "weapons", "weapons-longshot", "stathelp", "videogold", "notavailable", "compete",
+        "splash", "main", "suite", "play", "modes", "modes-outdoor", "modes-space", "weapons", "weapons-longshot", "stathelp", "videogold", "notavailable", "compete",
         "login", "friends", "prize",
     ];
 
@@ -47,6 +47,12 @@ public static class MenuShowcase
         var parts = choice.Split(':', 2);
         var screen = parts[0].ToLowerInvariant();
         string? language = parts.Length > 1 ? parts[1] : null;
+        // The start-up as a player sees it, without a server to check in with.
+        if (screen == "splash") return world =>
+        {
+            if (language != null) Settings.DeviceLanguage = language;
+            SplashScene.Build(world, requireCheckIn: false);
+        };
         if (ModePresses(screen) is { } toMode) return world => BuildGame(world, screen, toMode, language);
         if (Array.IndexOf(Screens, screen) < 0) return null;
         if (GameScreens.TryGetValue(screen, out var presses)) return world => BuildGame(world, screen, presses, language);

@@ -241,6 +241,7 @@ public partial class Menus
             case "PopupTwo1":
                 if (PopupInstance == "Rate") RateApp();
                 HidRec("Popup");
+                if (PopupInstance == QuitInstance) QuitApplication();
                 break;
             case "PopupTwo2":
             case "Popup1":
