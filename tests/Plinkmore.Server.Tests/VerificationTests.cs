@@ -49,7 +49,8 @@ public class VerificationTests
     [Theory, MemberData(nameof(Stores))]
     public async Task An_honest_best_is_verified_a_doctored_one_is_not_and_an_unplayable_recording_is_never_handed_out(string store)
     {
-        await using var server = await TestServer.StartAsync(store, "--verify-workers", "2");
+        // Nine guns for the server, six in the game: a recording with the ninth is stored, and only its replay finds it unplayable.
+        await using var server = await TestServer.StartAsync(store, "--verify-workers", "2", "--gun-count", "9");
         var verifier = server.Services.GetRequiredService<Verifier>();
         var seen = new ConcurrentQueue<(long, VerifyState)>();
         verifier.Verified += (id, state, _) => seen.Enqueue((id, state));
@@ -68,10 +69,11 @@ public class VerificationTests
         // Forty shots in one second: kept (the reply is the same) but never handed out.
         var burst = string.Join(",,", Enumerable.Range(0, 40).Select(i => (i == 0 ? "1.0" : ".02") + ",0,1,10"));
         Assert.Equal("1", await Body(server.Client().Report(Mode, "Machine", 5, burst)));
+        Assert.Equal("1", await Body(server.Client().Report(Mode, "Gunless", match.Seed, match.MatchAction, prefix: "8,,,10")));
 
-        var replays = await WaitForReplays(seen, 2);
-        Assert.All(replays, r => Assert.Equal(VerifyState.Verified, r.State));
-        foreach (var (id, _) in replays)
+        var replays = await WaitForReplays(seen, 3);
+        Assert.Equal([VerifyState.Verified, VerifyState.Verified, VerifyState.Unplayable], replays.Select(r => r.State).Order());
+        foreach (var (id, _) in replays.Where(r => r.State == VerifyState.Verified))
         {
             var v = await server.Store.GetVerificationAsync(id, default);
             Assert.Equal((match.ScoreYou, match.ScoreYou, build!.Id), (v!.ReplayScore, v.VerifiedScore, v.Build));
@@ -101,7 +103,7 @@ public class VerificationTests
             var record = await Body(seeker.Retrieve(Mode));
             Assert.True(record.Contains("Honest") || record.Contains("Doctor"), record);
         }
-        Assert.Equal(2, seen.Count); // the unplayable one was never replayed either
+        Assert.Equal(3, seen.Count); // the one no hand could fire was never replayed at all
     }
 
     private static BoardsReply Parse(string reply)
