@@ -211,3 +211,22 @@ public class VerificationUpgradeTests
         Assert.Contains("Keeper-345", await Body(again.Boards(12, verifiedOnly: true)));
     }
 }
+
+/// <summary>The game build the verifier replays with: named by the assemblies' bytes.</summary>
+public class GameBuildTests
+{
+    [Fact]
+    public void The_build_id_follows_the_game_assemblies_and_a_folder_without_them_is_refused()
+    {
+        var dir = Directory.CreateTempSubdirectory("plinkmore-build-").FullName;
+        using var _ = new DeleteOnDispose(dir);
+        var here = GameBuild.In(AppContext.BaseDirectory);
+        Assert.Matches("^[0-9a-f]{16}$", here.Id);
+        Assert.Throws<SettingsException>(() => GameBuild.In(dir));
+        foreach (var name in GameBuild.AssemblyNames)
+            File.Copy(Path.Combine(AppContext.BaseDirectory, name + ".dll"), Path.Combine(dir, name + ".dll"));
+        Assert.Equal(here.Id, GameBuild.In(dir).Id);
+        File.AppendAllText(Path.Combine(dir, "Plinkmore.dll"), " "); // another build of the game
+        Assert.NotEqual(here.Id, GameBuild.In(dir).Id);
+    }
+}
