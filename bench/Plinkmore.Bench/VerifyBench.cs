@@ -49,6 +49,8 @@ public sealed class VerifyBench : IBenchmark
             var scratch = Path.Combine(Path.GetTempPath(), "plinkmore-bench-verify-" + Guid.NewGuid().ToString("N")[..8]);
             copy.Replay(seeds[0].ToString(), seeds[0].Mode, scratch);
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            var allocated = GC.GetTotalAllocatedBytes();
+            var collections = GC.CollectionCount(0);
             var wall = Stopwatch.StartNew();
             for (var i = 0; i < replays; i++)
             {
@@ -56,10 +58,38 @@ public sealed class VerifyBench : IBenchmark
                 if (copy.Replay(r.ToString(), r.Mode, scratch).StartsWith('!')) throw new InvalidOperationException("a seed recording did not replay");
             }
             var used = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
+            // Allocation is what limits replays on many cores at once: every collection stops every worker.
+            Console.WriteLine(FormattableString.Invariant($"verify.replay_allocated: {(GC.GetTotalAllocatedBytes() - allocated) / 1e6 / replays:0.0} MB"));
+            Console.WriteLine(FormattableString.Invariant($"verify.replay_gen0_collections: {(GC.CollectionCount(0) - collections) / (double)replays:0.0} collections"));
             Console.WriteLine(FormattableString.Invariant($"verify_recordings_per_second_per_core: {replays / wall.Elapsed.TotalSeconds:0.0} rec/s"));
             Console.WriteLine(FormattableString.Invariant($"verify.replay_wall: {wall.Elapsed.TotalMilliseconds / replays:0.0} ms"));
             Console.WriteLine(FormattableString.Invariant($"verify.replay_cpu: {1000 * used / replays:0.0} ms"));
             Console.WriteLine(FormattableString.Invariant($"verify.build: {build.Id}"));
+        }
+
+        // Every worker's copy at once, no database: how the replays themselves scale over cores.
+        {
+            var copies = Enumerable.Range(0, workers).Select(_ => build.Load()).ToArray();
+            var perCopy = Math.Max(4, replays / 4);
+            // Each copy compiles its own code: warmed up first, then timed together.
+            using var warm = new Barrier(workers + 1);
+            var threads = copies.Select((copy, w) => new Thread(() =>
+            {
+                var scratch = Path.Combine(Path.GetTempPath(), "plinkmore-bench-verify-" + Guid.NewGuid().ToString("N")[..8]);
+                copy.Replay(seeds[w % seeds.Count].ToString(), seeds[w % seeds.Count].Mode, scratch);
+                warm.SignalAndWait();
+                for (var i = 0; i < perCopy; i++)
+                {
+                    var r = seeds[(w * perCopy + i) % seeds.Count];
+                    copy.Replay(r.ToString(), r.Mode, scratch);
+                }
+            })).ToArray();
+            foreach (var t in threads) t.Start();
+            warm.SignalAndWait();
+            var wall = Stopwatch.StartNew();
+            foreach (var t in threads) t.Join();
+            Console.WriteLine(FormattableString.Invariant($"verify.parallel_{workers}_copies: {workers * perCopy / wall.Elapsed.TotalSeconds:0.0} rec/s"));
+            foreach (var copy in copies) copy.Dispose();
         }
 
         await DelayRunAsync(seeds, rate, seconds, workers);
@@ -85,6 +115,7 @@ public sealed class VerifyBench : IBenchmark
 
             var total = rate * seconds;
             var sends = new List<Task>(total);
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             var clock = Stopwatch.StartNew();
             var replyMs = new ConcurrentBag<double>();
             for (var i = 0; i < total; i++)
@@ -98,11 +129,15 @@ public sealed class VerifyBench : IBenchmark
             // Bounded: the replays still waiting get at most two minutes.
             var until = Stopwatch.StartNew();
             while (delays.Count < total && until.Elapsed < TimeSpan.FromMinutes(2)) await Task.Delay(50);
+            var busy = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds / clock.Elapsed.TotalSeconds;
             var sorted = delays.Order().ToArray();
             double P(double q) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
             Console.WriteLine(FormattableString.Invariant($"verify.workers: {workers} workers"));
             Console.WriteLine(FormattableString.Invariant($"verify.reports: {total} reports"));
             Console.WriteLine(FormattableString.Invariant($"verify.verified: {sorted.Length} reports"));
+            Console.WriteLine(FormattableString.Invariant($"verify.throughput: {sorted.Length / clock.Elapsed.TotalSeconds:0.0} rec/s"));
+            // Cores the whole process kept busy (server, workers, load generator): on a shared machine, what it got.
+            Console.WriteLine(FormattableString.Invariant($"verify.cores_busy: {busy:0.0} cores"));
             Console.WriteLine(FormattableString.Invariant($"verify_delay_p50_at_{rate}_reports_per_second: {P(0.50):0} ms"));
             Console.WriteLine(FormattableString.Invariant($"verify_delay_p99_at_{rate}_reports_per_second: {P(0.99):0} ms"));
             var replies = replyMs.Order().ToArray();
