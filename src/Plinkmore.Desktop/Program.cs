@@ -15,6 +15,7 @@ public static class Program
     /// <summary>The game scene: the main menu over the indoor gallery, and every match from there.</summary>
     public static Action<World> GameBoot { get; set; } = world =>
     {
+        InstallAds(world);
         InstallRealtime(world);
         Plinkmore.Content.GameScene.Build(world);
     };
@@ -35,7 +36,18 @@ public static class Program
     /// Builds the first scene; the same boot runs in the window and in the headless host. The game
     /// starts at the splash, which checks in with the server and then builds the game scene.
     /// </summary>
-    public static Action<World> Boot { get; set; } = world => SplashScene.Build(world, GameBoot);
+    public static Action<World> Boot { get; set; } = world =>
+    {
+        InstallAds(world);
+        SplashScene.Build(world, GameBoot);
+    };
+
+    /// <summary>The desktop's ads are the game's own house ads, drawn by the engine; nothing is fetched.</summary>
+    static void InstallAds(World world)
+    {
+        if (world.Services.Get<Plinkmore.Platform.Services.IAdsService>() == null)
+            world.Services.Set<Plinkmore.Platform.Services.IAdsService>(new HouseAds(world));
+    }
 
     public static int Main(string[] args)
     {

@@ -45,6 +45,8 @@ public partial class Game
         float missing = 0;
         while (Menus.TutorialState <= start)
         {
+            // A popup over the step (a failed save, "not available") must be closable: its buttons work meanwhile.
+            Menus.TutorialAllow = PrizePopupShown() && !name.StartsWith("Popup", StringComparison.Ordinal) ? "" : name;
             if (button == null || !button.ActiveInHierarchy)
             {
                 missing += World?.Time.UnscaledDeltaTime ?? 1f / 60f;

@@ -239,7 +239,7 @@ public partial class Menus
         switch (Name)
         {
             case "PopupTwo1":
-                if (PopupInstance == "Rate") RateApp();
+                if (PopupInstance == "Rate") Rate();
                 HidRec("Popup");
                 if (PopupInstance == QuitInstance) QuitApplication();
                 break;

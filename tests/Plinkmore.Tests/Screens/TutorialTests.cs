@@ -4,7 +4,7 @@ namespace Plinkmore.Tests.Screens;
 [Collection("Game")]
 public sealed class TutorialTests : GameSceneFixture
 {
-    public TutorialTests() : base(playerName: "Tester") => RunToMenus();
+    public TutorialTests() : base(playerName: "Tester", firstLaunch: true) => RunToMenus();
 
     [Fact]
     public void A_new_player_is_led_through_the_three_stages_and_the_third_ends_even_without_a_prize()
