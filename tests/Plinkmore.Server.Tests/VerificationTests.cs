@@ -106,6 +106,33 @@ public class VerificationTests
         Assert.Equal(3, seen.Count); // the one no hand could fire was never replayed at all
     }
 
+    [PgFact]
+    public async Task Two_instances_on_one_database_replay_each_recording_once()
+    {
+        var schema = await Infrastructure.Stores.CreatePgSchemaAsync();
+        try
+        {
+            var servers = await Task.WhenAll(
+                TestServer.StartOnSchemaAsync(schema, "--verify-workers", "2"), TestServer.StartOnSchemaAsync(schema, "--verify-workers", "2"));
+            await using var a = servers[0];
+            await using var b = servers[1];
+            var seen = new ConcurrentQueue<(long, VerifyState)>();
+            foreach (var s in servers) s.Services.GetRequiredService<Verifier>().Verified += (id, state, _) => seen.Enqueue((id, state));
+            var match = BotMatch(seed: 77);
+            for (var i = 0; i < 8; i++) await Body(Report(servers[i % 2].Client(), "Twice" + i, match));
+
+            await WaitForReplays(seen, 8);
+            await Task.Delay(1500); // time enough for a second replay of any of them
+            Assert.Equal(8, seen.Select(r => r.Item1).Distinct().Count());
+            Assert.Equal(8, seen.Count);
+            Assert.All(seen, r => Assert.Equal(VerifyState.Verified, r.Item2));
+        }
+        finally
+        {
+            await Infrastructure.Stores.DropPgSchemaAsync(schema);
+        }
+    }
+
     private static BoardsReply Parse(string reply)
     {
         Assert.True(BoardsReply.TryParse(reply, out var parsed), reply);

@@ -40,7 +40,7 @@ public sealed class TestServer : IAsyncDisposable
     public static Task<TestServer> StartAsync(string store = "sqlite", params string[] extra) => StartAsync(store, null, extra);
 
     /// <summary>A server on a PostgreSQL schema that the caller owns and shares with other instances.</summary>
-    public static Task<TestServer> StartOnSchemaAsync(string schema) => StartAsync("postgres", schema, []);
+    public static Task<TestServer> StartOnSchemaAsync(string schema, params string[] extra) => StartAsync("postgres", schema, extra);
 
     private static async Task<TestServer> StartAsync(string store, string? sharedSchema, string[] extra)
     {
