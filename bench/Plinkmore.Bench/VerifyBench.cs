@@ -61,6 +61,17 @@ public sealed class VerifyBench : IBenchmark
             // Allocation is what limits replays on many cores at once: every collection stops every worker.
             Console.WriteLine(FormattableString.Invariant($"verify.replay_allocated: {(GC.GetTotalAllocatedBytes() - allocated) / 1e6 / replays:0.0} MB"));
             Console.WriteLine(FormattableString.Invariant($"verify.replay_gen0_collections: {(GC.CollectionCount(0) - collections) / (double)replays:0.0} collections"));
+            // Of which the scene, built afresh for every match (measured on this process's own copy of the game).
+            long sceneBytes = 0;
+            for (var pass = 0; pass < 2; pass++) // the second pass: what a warm copy spends on each match
+            {
+                Plinkmore.GameReset.ResetAll();
+                var host = new Plinkmore.Platform.Hosting.HeadlessHost();
+                var sceneBefore = GC.GetAllocatedBytesForCurrentThread();
+                using (host.World.MakeCurrent()) Plinkmore.Content.GameScene.Build(host.World);
+                sceneBytes = GC.GetAllocatedBytesForCurrentThread() - sceneBefore;
+            }
+            Console.WriteLine(FormattableString.Invariant($"verify.scene_build_allocated: {sceneBytes / 1e6:0.0} MB"));
             Console.WriteLine(FormattableString.Invariant($"verify_recordings_per_second_per_core: {replays / wall.Elapsed.TotalSeconds:0.0} rec/s"));
             Console.WriteLine(FormattableString.Invariant($"verify.replay_wall: {wall.Elapsed.TotalMilliseconds / replays:0.0} ms"));
             Console.WriteLine(FormattableString.Invariant($"verify.replay_cpu: {1000 * used / replays:0.0} ms"));
