@@ -83,6 +83,10 @@ internal sealed class Verifier(IGameStore store, ServerSettings settings, TimePr
     private void Work(GameBuild build, string scratch, CancellationToken stop)
     {
         GameCopy? copy = null;
+        // Requests come first: a replay waits for the client, never the other way round (where the
+        // system lets a process lower its own threads).
+        try { Thread.CurrentThread.Priority = ThreadPriority.BelowNormal; }
+        catch (Exception e) when (e is PlatformNotSupportedException or ThreadStateException) { }
         try
         {
             copy = build.Load();
