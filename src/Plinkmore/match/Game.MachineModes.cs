@@ -323,6 +323,7 @@ public partial class Game
     /// <summary>In the race the scores are the cars' distances; texts are rewritten only when they change.</summary>
     void SetRaceScores(int you, int opp)
     {
+        if (GameOverStarted) return;
         if (you != ScoreYou)
         {
             ScoreYou = you;
