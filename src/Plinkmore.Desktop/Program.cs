@@ -15,6 +15,7 @@ public static class Program
     /// <summary>The game scene: the main menu over the indoor gallery, and every match from there.</summary>
     public static Action<World> GameBoot { get; set; } = world =>
     {
+        InstallAds(world);
         InstallRealtime(world);
         Plinkmore.Content.GameScene.Build(world);
     };
@@ -31,8 +32,22 @@ public static class Program
             () => ServerConnection.Address is { } a ? new Uri(a + "/") : null, device));
     }
 
-    /// <summary>Builds the first scene; the same boot runs in the window and in the headless host.</summary>
-    public static Action<World> Boot { get; set; } = world => GameBoot(world);
+    /// <summary>
+    /// Builds the first scene; the same boot runs in the window and in the headless host. The game
+    /// starts at the splash, which checks in with the server and then builds the game scene.
+    /// </summary>
+    public static Action<World> Boot { get; set; } = world =>
+    {
+        InstallAds(world);
+        SplashScene.Build(world, GameBoot);
+    };
+
+    /// <summary>The desktop's ads are the game's own house ads, drawn by the engine; nothing is fetched.</summary>
+    static void InstallAds(World world)
+    {
+        if (world.Services.Get<Plinkmore.Platform.Services.IAdsService>() == null)
+            world.Services.Set<Plinkmore.Platform.Services.IAdsService>(new HouseAds(world));
+    }
 
     public static int Main(string[] args)
     {
@@ -169,7 +184,10 @@ public static class Program
             Preferences = DesktopSettings(options),
             SizeGiven = options.SizeGiven,
         });
-        return host.Run(Boot);
+        int code = host.Run(Boot);
+        // Closing the window is quitting the game: the store is written as the back key's quit writes it.
+        if (options.Menus == null && !options.Demo && options.ScreenshotPath == null && Saver.isOpen()) Saver.Save();
+        return code;
     }
 
     /// <summary>The game with no window: fixed steps, paced to real time, until stopped, the game quits or --seconds ran out.</summary>

@@ -29,6 +29,9 @@ public sealed class Picture
 
     public void MarkChanged() => Version++;
 
+    /// <summary>Smooth pictures uploaded from now on are filtered anisotropically (low quality levels switch it off).</summary>
+    public static bool AnisotropicFiltering { get; set; } = true;
+
     public void SetPixel(int x, int y, Color c)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;

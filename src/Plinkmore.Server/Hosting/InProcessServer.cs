@@ -26,7 +26,8 @@ public sealed class InProcessServer : IAsyncDisposable
     /// Starts the server with its database in <paramref name="dataFolder"/> (created when missing).
     /// Throws <see cref="SettingsException"/> with a readable reason when it cannot start.
     /// </summary>
-    public static async Task<InProcessServer> StartAsync(string dataFolder, bool builtInSeeds = true, CancellationToken ct = default)
+    public static async Task<InProcessServer> StartAsync(string dataFolder, bool builtInSeeds = true, CancellationToken ct = default,
+        IEnumerable<string>? moreSettings = null)
     {
         WebApplication? app = null;
         try
@@ -37,6 +38,7 @@ public sealed class InProcessServer : IAsyncDisposable
                 "--urls", "http://127.0.0.1:0", "--data-dir", dataFolder,
                 "--builtin-seeds", builtInSeeds ? "true" : "false",
                 "--log-format", "simple", "--Logging:LogLevel:Default", "Warning",
+                .. moreSettings ?? [],
             ]);
             await ServerHost.PrepareAsync(app, ct);
             await app.StartAsync(ct);

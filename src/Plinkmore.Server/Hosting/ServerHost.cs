@@ -128,6 +128,7 @@ public static class ServerHost
         app.MapGet("/health", async (IGameStore store, CancellationToken ct) =>
             await store.PingAsync(ct) ? Replies.Text("ok") : Replies.Refuse(StatusCodes.Status503ServiceUnavailable));
         GameScripts.Map(app, settings);
+        ConsentScript.Map(app, settings);
         BoardsPage.Map(app);
         app.MapRelay();
         return app;

@@ -74,6 +74,12 @@ public sealed class ServerSettings
     /// </summary>
     public string? MetricsUrl { get; set; }
 
+    /// <summary>
+    /// Whether players must be asked for data consent before personalised ads (the law of the
+    /// operator's region decides). Off: the consent answer says it is not required.
+    /// </summary>
+    public bool DataConsentRequired { get; set; }
+
     /// <summary>A folder or file of match records imported at start-up.</summary>
     public string? Seed { get; set; }
 
@@ -153,6 +159,7 @@ public sealed class ServerSettings
         ["--rate-limit"] = $"{Section}:{nameof(RateLimitPerSecond)}",
         ["--rate-burst"] = $"{Section}:{nameof(RateLimitBurst)}",
         ["--seed"] = $"{Section}:{nameof(Seed)}",
+        ["--data-consent-required"] = $"{Section}:{nameof(DataConsentRequired)}",
         ["--builtin-seeds"] = $"{Section}:{nameof(BuiltInSeeds)}",
         ["--gun-count"] = $"{Section}:{nameof(GunCount)}",
         ["--log-format"] = $"{Section}:{nameof(LogFormat)}",

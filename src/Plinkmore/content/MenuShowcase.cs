@@ -14,7 +14,7 @@ public static class MenuShowcase
     public static readonly string[] Screens =
     [
         "loading", "popup", "gameover", "versus", "hud", "countdown",
-        "main", "suite", "play", "modes", "modes-outdoor", "modes-space", "weapons", "weapons-longshot", "stathelp", "videogold", "notavailable", "compete",
+        "splash", "tutorial", "housead", "rewarded", "main", "suite", "play", "modes", "modes-outdoor", "modes-space", "weapons", "weapons-longshot", "stathelp", "videogold", "notavailable", "compete",
         "login", "friends", "prize",
     ];
 
@@ -25,6 +25,9 @@ public static class MenuShowcase
     static readonly Dictionary<string, string[]> GameScreens = new()
     {
         ["main"] = [],
+        ["tutorial"] = [],
+        ["housead"] = [],
+        ["rewarded"] = [],
         ["suite"] = ["MainPlay"],
         ["play"] = ["MainPlay", "SuiteIndoor"],
         ["modes"] = ["MainPlay", "SuiteIndoor", "PlayPractice"],
@@ -47,6 +50,12 @@ public static class MenuShowcase
         var parts = choice.Split(':', 2);
         var screen = parts[0].ToLowerInvariant();
         string? language = parts.Length > 1 ? parts[1] : null;
+        // The start-up as a player sees it, without a server to check in with.
+        if (screen == "splash") return world =>
+        {
+            if (language != null) Settings.DeviceLanguage = language;
+            SplashScene.Build(world, requireCheckIn: false);
+        };
         if (ModePresses(screen) is { } toMode) return world => BuildGame(world, screen, toMode, language);
         if (Array.IndexOf(Screens, screen) < 0) return null;
         if (GameScreens.TryGetValue(screen, out var presses)) return world => BuildGame(world, screen, presses, language);
@@ -74,11 +83,16 @@ public static class MenuShowcase
         if (language != null) Settings.DeviceLanguage = language;
         // A sample player, so that the play button leads on instead of to the name choice.
         Menus.PlayerName = "Sharpshooter";
+        // Only the tutorial's own showcase starts as a first launch; the others are a returning player's.
+        Saver.Set("LaunchedBefore", screen != "tutorial");
+        if (screen is "housead" or "rewarded") world.Services.Set<Platform.Services.IAdsService>(new HouseAds(world));
+        if (screen == "housead") Menus.InitializeAds();
         var main = GameScene.Build(world);
         var stage = main.AddComponent<GameShowcaseStage>();
         stage.Presses = presses;
         stage.VideoOffer = screen == "videogold";
         stage.ClaimPrize = screen == "prize";
+        stage.RewardedClip = screen == "rewarded";
         // The search screen as it stays while the game's own server is still coming up: it waits for it.
         if (screen == "compete") ServerConnection.Starting();
     }
@@ -226,6 +240,8 @@ public sealed class GameShowcaseStage : Component
     public bool VideoOffer;
     /// <summary>Claims the first free prize once the presses are done (it needs no server).</summary>
     public bool ClaimPrize;
+    /// <summary>Plays the rewarded clip once the menus are up.</summary>
+    public bool RewardedClip;
     int _next = -1;
 
     protected override void Update()
@@ -246,6 +262,7 @@ public sealed class GameShowcaseStage : Component
         if (_next >= Presses.Length)
         {
             if (ClaimPrize) Menus.Menu?.ClaimPrizeHit(1);
+            if (RewardedClip && World is { } w) HouseAdPlayer.Present(w, Platform.Services.AdKind.Rewarded, 10f, _ => { });
             Enabled = false;
             return;
         }

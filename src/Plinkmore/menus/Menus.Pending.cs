@@ -21,9 +21,6 @@ public partial class Menus
     void MoreWasPressed(string Name) { }
     void LeaderboardsWasPressed(string Name) { }
 
-    /// <summary>Starts the rating request of the store links ("Rate" popup, first button).</summary>
-    public void RateApp() { }
-
     /// <summary>Holds advertisements back for a while (the advertising schedule owns it).</summary>
     public void AdHold(float Seconds) { }
 

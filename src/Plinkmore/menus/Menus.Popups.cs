@@ -239,8 +239,9 @@ public partial class Menus
         switch (Name)
         {
             case "PopupTwo1":
-                if (PopupInstance == "Rate") RateApp();
+                if (PopupInstance == "Rate") Rate();
                 HidRec("Popup");
+                if (PopupInstance == QuitInstance) QuitApplication();
                 break;
             case "PopupTwo2":
             case "Popup1":

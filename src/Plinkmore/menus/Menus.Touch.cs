@@ -130,7 +130,7 @@ public partial class Menus
         if (input.BackPressed && !BackTakenByEntry(world))
         {
             if (PublisherMode && CaptureBackKey) SceneObject.Notify("PublishingBackButton");
-            else QuitApplication();
+            else BackKey();
         }
         RebuildTouches(input);
         if (IsNewUI)

@@ -67,6 +67,7 @@ public partial class Menus : Component
     protected override void Update()
     {
         PollRealtime();
+        PollAds();
         PumpKeyboard();
         CheckButtons();
     }
@@ -74,6 +75,7 @@ public partial class Menus : Component
     protected override void Start()
     {
         StartRoutine(InitializeGameCenter(0), nameof(InitializeGameCenter));
+        StartRoutine(InitializeAdsCache(), nameof(InitializeAdsCache));
         if (GUI == null && NewUI == null) return;
         InitializeUser();
         InitializeFriends();

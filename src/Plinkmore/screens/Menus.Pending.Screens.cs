@@ -17,13 +17,5 @@ public partial class Menus
     /// <summary>The platform's leaderboard screens: not available in this build.</summary>
     public void ShowLeaderboards() => NotAvailable();
 
-    /// <summary>Sharing a message: not available in this build.</summary>
-    public void ShareTwitter(string Message) => NotAvailable();
-
-    /// <summary>The rewarded video: none can be shown, so it ends at once, not watched.</summary>
-    public void RunVideo() => SceneObject.Notify("FinishedRewardedVideo", 0);
-
-    /// <summary>The player declined the video; the advertising schedule will hear of it.</summary>
-    public void DeclinedVideo() { }
 
 }

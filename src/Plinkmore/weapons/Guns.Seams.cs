@@ -87,7 +87,7 @@ public partial class Guns
     internal static int GraphicsQuality => UiScale <= 1f ? 1 : 5;
 
     /// <summary>Menus.HoldAds: an advertisement is being held on screen.</summary>
-    internal static bool AdsHeld => false;
+    internal static bool AdsHeld => Menus.HoldAds;
 
     /// <summary>Whether the device can vibrate (phones can; a desktop cannot).</summary>
     static bool DeviceCanVibrate => World.Current is { } w && PlatformServices.Device(w).CanVibrate;

@@ -223,22 +223,23 @@ public sealed class TouchTests : MenuFixture
     }
 
     [Fact]
-    public void The_back_key_quits_through_the_quit_hook()
+    public void The_back_key_never_quits_at_once()
     {
         int quits = 0;
         M.QuitApplication = () => quits++;
         Host.PressKey(Key.Escape);
         Host.RunFrames(2);
-        Assert.Equal(1, quits);
+        Assert.Equal(0, quits);
+        Assert.False(World.QuitRequested);
     }
 
     [Fact]
-    public void By_default_the_back_key_saves_the_store_and_then_quits_the_game()
+    public void By_default_the_confirmed_quit_saves_the_store_and_then_quits_the_game()
     {
         Saver.Set("Currency", 7);
         Assert.True(Saver.needsSave());
-        Host.PressKey(Key.Escape);
-        Host.RunFrames(2);
+        Plinkmore.Menus.PopupInstance = Plinkmore.Menus.QuitInstance;
+        Menu.PopupWasPressed("PopupTwo1");
         Assert.True(World.QuitRequested);
         Assert.False(Saver.needsSave());
         // What a new run of the game finds in the file.

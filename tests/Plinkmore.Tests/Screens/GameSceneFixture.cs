@@ -24,7 +24,7 @@ public abstract class GameSceneFixture : IDisposable
     readonly Action<Log.Level, string> _previousSink;
 
     protected GameSceneFixture(string? playerName = null, string language = "English", string? dataDir = null, Action? preSave = null,
-        Action<World>? beforeBuild = null)
+        Action<World>? beforeBuild = null, bool firstLaunch = false)
     {
         GameReset.ResetAll();
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "plinkmore-screens-" + Guid.NewGuid().ToString("N"));
@@ -50,6 +50,8 @@ public abstract class GameSceneFixture : IDisposable
         Desk = new MouseDesk();
         Host.InputMapper = Desk.FillInput;
         beforeBuild?.Invoke(Host.World);
+        // The walk-through of a first launch locks every button but one: only its own tests start there.
+        if (!firstLaunch) Saver.Set("LaunchedBefore", true);
         using (Host.World.MakeCurrent()) Main = GameScene.Build(Host.World);
     }
 

@@ -152,13 +152,20 @@ public sealed class MatchButtonsTests : GameSceneFixture
     }
 
     [Fact]
-    public void Sharing_the_score_is_not_available_yet()
+    public void Sharing_the_score_opens_the_share_page_and_the_game_over_stays()
     {
-        StartPractice(2);
-        EndMatch();
-        Press("GameOverShare");
-        Assert.True(Shown("PopupZero"));
-        Assert.Equal("COMING SOON", Text("PopupHeadText"));
-        Assert.True(Shown("GameOver"));
+        var opened = new List<string>();
+        var launcher = Platform.Web.Browser.Launcher;
+        Platform.Web.Browser.Launcher = psi => { opened.Add(psi.ArgumentList.Count > 0 ? psi.ArgumentList[0] : psi.FileName); return true; };
+        try
+        {
+            StartPractice(2);
+            EndMatch();
+            Press("GameOverShare");
+            Assert.Single(opened);
+            Assert.False(Shown("Popup"));
+            Assert.True(Shown("GameOver"));
+        }
+        finally { Platform.Web.Browser.Launcher = launcher; }
     }
 }

@@ -114,7 +114,7 @@ internal sealed unsafe class GpuCache : IDisposable
         if (picture.Smooth)
         {
             Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(tex, Picture.AnisotropicFiltering ? TextureFilter.Anisotropic4X : TextureFilter.Trilinear);
         }
         else Raylib.SetTextureFilter(tex, TextureFilter.Point);
         Raylib.SetTextureWrap(tex, picture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
