@@ -70,6 +70,8 @@ public sealed class ServerBench : IBenchmark
             // All clients share one address here: neither the rate limit nor the per-address share applies.
             "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--rate-limit", "0", "--max-connections-per-address", "0", "--log-format", "simple",
             "--Logging:LogLevel:Default", "Warning", "--Logging:LogLevel:Plinkmore.Server", "Information",
+            // Requests only: replaying the reports is the verify benchmark's figure, and would take the pinned core.
+            "--verify-workers", "0",
         };
         if (pg is not null)
         {

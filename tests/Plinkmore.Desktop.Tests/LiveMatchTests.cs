@@ -23,7 +23,7 @@ public class LiveMatchTests
         Directory.CreateDirectory(dir);
         var shared = instances > 1 ? new[] { "--redis", RedisFactAttribute.Address!, "--redis-prefix", "live" + Guid.NewGuid().ToString("N")[..8] } : [];
         var apps = Enumerable.Range(0, instances).Select(i => ServerHost.Build([
-            "--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(dir, "server" + i), "--builtin-seeds", "false",
+            "--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(dir, "server" + i), "--builtin-seeds", "false", "--verify-workers", "0",
             "--log-format", "simple", "--Logging:LogLevel:Default", "Warning", .. shared])).ToArray();
         try
         {

@@ -37,6 +37,8 @@ public sealed class InProcessServer : IAsyncDisposable
             [
                 "--urls", "http://127.0.0.1:0", "--data-dir", dataFolder,
                 "--builtin-seeds", builtInSeeds ? "true" : "false",
+                // The player's own machine: its cores belong to the game being played.
+                "--verify-workers", "0",
                 "--log-format", "simple", "--Logging:LogLevel:Default", "Warning",
                 .. moreSettings ?? [],
             ]);

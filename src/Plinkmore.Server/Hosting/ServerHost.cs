@@ -102,6 +102,8 @@ public static class ServerHost
         builder.Services.AddSingleton(_ => CreateStore(settings));
         builder.Services.AddSingleton<GameScripts>();
         builder.Services.AddHostedService<Maintenance>();
+        builder.Services.AddSingleton<Verification.Verifier>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<Verification.Verifier>());
         builder.Services.AddRelay(settings);
         AddRateLimits(builder.Services, settings);
         configureServices?.Invoke(builder.Services);

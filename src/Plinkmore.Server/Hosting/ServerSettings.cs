@@ -113,6 +113,15 @@ public sealed class ServerSettings
     /// <summary>How long a live match request waits for a partner before it fails.</summary>
     public int LiveMatchWaitSeconds { get; set; } = 60;
 
+    /// <summary>Cores that replay stored recordings (one copy of the game each); 0 switches verification off.</summary>
+    public int VerifyWorkers { get; set; } = 1;
+
+    /// <summary>The folder holding the game build that replays recordings; default: the server's own folder.</summary>
+    public string? VerifyGameFolder { get; set; }
+
+    /// <summary>Mode bests that no recording of the player vouches for are left off every board.</summary>
+    public bool HideUnverifiedBests { get; set; }
+
     /// <summary>"json" (default) or "simple" console logs.</summary>
     public string LogFormat { get; set; } = "json";
 
@@ -141,6 +150,9 @@ public sealed class ServerSettings
 
     private static string[] List(string? text) =>
         (text ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    public string ResolvedVerifyGameFolder() =>
+        Path.GetFullPath(string.IsNullOrWhiteSpace(VerifyGameFolder) ? AppContext.BaseDirectory : VerifyGameFolder);
 
     public string ResolvedDataDir() =>
         Path.GetFullPath(string.IsNullOrWhiteSpace(DataDir) ? Path.Combine(AppContext.BaseDirectory, "data") : DataDir);
@@ -173,6 +185,9 @@ public sealed class ServerSettings
         ["--known-proxies"] = $"{Section}:{nameof(KnownProxies)}",
         ["--known-networks"] = $"{Section}:{nameof(KnownNetworks)}",
         ["--metrics-url"] = $"{Section}:{nameof(MetricsUrl)}",
+        ["--verify-workers"] = $"{Section}:{nameof(VerifyWorkers)}",
+        ["--verify-game"] = $"{Section}:{nameof(VerifyGameFolder)}",
+        ["--hide-unverified"] = $"{Section}:{nameof(HideUnverifiedBests)}",
     };
 
     /// <summary>Refuses settings that cannot work, with a message for the operator.</summary>
@@ -194,6 +209,7 @@ public sealed class ServerSettings
             throw new SettingsException("MaxConnections must be 1 or more and MaxConnectionsPerAddress 0 (no limit) or more");
         if (KeepAliveSeconds is < 1 or > 3600 || RequestHeadersSeconds is < 1 or > 3600)
             throw new SettingsException("KeepAliveSeconds and RequestHeadersSeconds must be from 1 to 3600");
+        if (VerifyWorkers is < 0 or > 1024) throw new SettingsException("VerifyWorkers must be from 0 (off) to 1024");
         Proxies();
         Networks();
         MetricsEndpoint();

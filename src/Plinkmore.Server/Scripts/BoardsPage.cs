@@ -19,11 +19,16 @@ internal static class BoardsPage
     private static readonly HtmlEncoder Html = HtmlEncoder.Default;
 
     public static void Map(WebApplication app) =>
-        app.MapGet(Path, async (HttpContext ctx, IGameStore store) => await RenderAsync(ctx, store));
+        app.MapGet(Path, async (HttpContext ctx, IGameStore store, Hosting.ServerSettings settings) => await RenderAsync(ctx, store, settings));
 
-    private static async Task<IResult> RenderAsync(HttpContext ctx, IGameStore store)
+    /// <summary>Mode boards (5 to 20) hold match bests, which a replayed recording can vouch for.</summary>
+    private static bool IsModeBoard(int number) => number > 4;
+
+    private static async Task<IResult> RenderAsync(HttpContext ctx, IGameStore store, Hosting.ServerSettings settings)
     {
         var ct = ctx.RequestAborted;
+        var asked = Replies.One(ctx.Request.Query, "verified") == "1";
+        var verifiedOnly = asked || settings.HideUnverifiedBests;
         var raw = Replies.One(ctx.Request.Query, "code")?.Trim();
         string? code = null;
         var codeProblem = false;
@@ -37,10 +42,10 @@ internal static class BoardsPage
         for (var i = 0; i < BoardCatalogue.All.Count; i++)
         {
             var b = BoardCatalogue.All[i];
-            if (b.Invisible) continue;
-            boards.Add((i + 1, b, await store.GetBoardTopAsync(i + 1, TopCount, ct)));
+            if (b.Invisible || (asked && !IsModeBoard(i + 1))) continue;
+            boards.Add((i + 1, b, await store.GetBoardTopAsync(i + 1, TopCount, ct, verifiedOnly)));
         }
-        var standings = code is null ? null : await store.GetStandingsAsync(code, ct);
+        var standings = code is null ? null : await store.GetStandingsAsync(code, ct, verifiedOnly);
 
         var page = new StringBuilder(16 * 1024);
         page.Append("<!DOCTYPE html>\n<html lang=\"en\"><head><meta charset=\"utf-8\">")
@@ -49,7 +54,11 @@ internal static class BoardsPage
             .Append("<header><h1>Plinkmore boards</h1>")
             .Append("<form method=\"get\" action=\"").Append(Path).Append("\"><label for=\"code\">Your friend code</label> ")
             .Append("<input id=\"code\" name=\"code\" maxlength=\"12\" autocomplete=\"off\" value=\"")
-            .Append(Html.Encode(code ?? raw ?? "")).Append("\"> <button type=\"submit\">Find me</button></form></header>");
+            .Append(Html.Encode(code ?? raw ?? "")).Append("\"> ")
+            .Append(asked ? "<input type=\"hidden\" name=\"verified\" value=\"1\">" : "")
+            .Append("<button type=\"submit\">Find me</button></form>")
+            .Append(asked ? "<a class=\"switch\" href=\"/boards\">All scores</a>" : "<a class=\"switch\" href=\"/boards?verified=1\">Verified scores only</a>")
+            .Append("</header>");
 
         if (codeProblem)
             page.Append("<p class=\"note\" id=\"standing-note\">A friend code is six letters or digits.</p>");
@@ -68,11 +77,14 @@ internal static class BoardsPage
             }
             page.Append("<ol>");
             foreach (var row in top)
-                page.Append("<li><span class=\"name\">").Append(Html.Encode(row.Name)).Append("</span><span class=\"score\">")
+                page.Append(row.Verified ? "<li class=\"verified\">" : "<li>").Append("<span class=\"name\">").Append(Html.Encode(row.Name))
+                    .Append(row.Verified ? VerifiedMark : "").Append("</span><span class=\"score\">")
                     .Append(row.Score.ToString("N0", Inv)).Append("</span></li>");
             page.Append("</ol></section>");
         }
-        page.Append("</main><footer>Scores as the game reported them.</footer></body></html>");
+        page.Append("</main><footer>").Append(verifiedOnly
+            ? "Only scores that the server replayed from the player's own recording."
+            : "Scores as the game reported them; ✔ the server replayed the player's recording to that score.").Append("</footer></body></html>");
 
         ctx.Response.Headers["Content-Security-Policy"] = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'";
         ctx.Response.Headers["X-Content-Type-Options"] = "nosniff";
@@ -96,10 +108,12 @@ internal static class BoardsPage
             var b = BoardCatalogue.All[i];
             if (b.Invisible || !standings.TryGetValue(i + 1, out var s)) continue;
             page.Append("<tr><td>").Append(Html.Encode(b.Name)).Append("</td><td>").Append(s.Rank.ToString("N0", Inv))
-                .Append("</td><td>").Append(s.Score.ToString("N0", Inv)).Append("</td></tr>");
+                .Append("</td><td>").Append(s.Score.ToString("N0", Inv)).Append(s.Verified ? VerifiedMark : "").Append("</td></tr>");
         }
         page.Append("</tbody></table></section>");
     }
+
+    private const string VerifiedMark = " <span class=\"check\" title=\"verified: replayed by the server\">✔</span>";
 
     private const string Style =
         "body{margin:0;font-family:'DejaVu Sans',Verdana,sans-serif;background:#1b2330;color:#eef2f7}" +
@@ -117,5 +131,6 @@ internal static class BoardsPage
         "li span.score{float:right;font-variant-numeric:tabular-nums}" +
         "table{border-collapse:collapse;width:100%}th,td{text-align:left;padding:4px 8px;border-bottom:1px solid #334155}" +
         ".empty,.note{color:#9aa7b8}.note{margin:18px 24px 0}" +
-        "footer{padding:12px 24px;color:#7d8a9c;font-size:13px}";
+        "footer{padding:12px 24px;color:#7d8a9c;font-size:13px}" +
+        ".check{color:#5fd38d;font-weight:bold}a.switch{color:#fff;font-size:14px}";
 }

@@ -11,7 +11,7 @@ namespace Plinkmore.Server.Scripts;
 /// range before it touches the store, so nothing malformed is ever stored and a refused request
 /// changes nothing.
 /// </summary>
-internal sealed class GameScripts(IGameStore store, ServerSettings settings, TimeProvider clock, ServerMetrics metrics, ILogger<GameScripts> log)
+internal sealed class GameScripts(IGameStore store, ServerSettings settings, TimeProvider clock, ServerMetrics metrics, Verification.Verifier verifier, ILogger<GameScripts> log)
 {
     private readonly VCodeCoefficients _vcode = settings.Coefficients();
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
@@ -193,9 +193,14 @@ internal sealed class GameScripts(IGameStore store, ServerSettings settings, Tim
         var ct = ctx.RequestAborted;
         var player = await store.GetOrCreatePlayerAsync(id!, now, ct);
         if (player.Banned) return Text("1"); // the reply is ignored; a banned player's matches are not kept
-        var recording = new NewRecording(mode, level, name.Length == 0 ? UnnamedPlayer : name, seed, prefix.ToString(), action!);
+        // Kept whatever it holds (the reply is the same), but a recording no human could have played
+        // is never handed out; the rest are replayed by the verifier after the reply has gone.
+        var unplayable = Verification.ReplayRules.Problem(action);
+        var recording = new NewRecording(mode, level, name.Length == 0 ? UnnamedPlayer : name, seed, prefix.ToString(), action!, Unplayable: unplayable is not null);
         var recordingId = await store.AddRecordingAsync(player.Id, recording, now, settings.RecordingsPerMode, ct);
         if (hits is { } made) await store.AddShotsAsync(player.Id, shots, made, ct);
+        if (unplayable is null) verifier.Reported(recordingId);
+        else log.LogInformation("Recording {Recording} kept out of matchmaking: {Problem} (device {Device})", recordingId, unplayable, LogIds.Device(id));
         log.LogDebug("Recording {Recording} stored for mode {Mode} (device {Device})", recordingId, mode, LogIds.Device(id));
         return Text("1");
     }
@@ -241,12 +246,17 @@ internal sealed class GameScripts(IGameStore store, ServerSettings settings, Tim
         if (One(q, "game") != settings.SystemName) return Refused("Boards", "wrong game", id);
         if (!Validation.IsDeviceId(id)) return Refused("Boards", "bad device identifier", id);
         if (!Validation.TryParseInt(One(q, "cat"), out var board) || !Validation.IsBoard(board)) return Refused("Boards", "bad board", id);
-        var view = await store.GetBoardAsync(id!, board, BoardTop, BoardBefore, BoardAfter, ctx.RequestAborted);
+        // "verified=1" leaves unverified bests out; "marks=1" adds a field the game's reader ignores:
+        // one digit per entry of the top list, a ",", one per entry around the player (1 verified).
+        var verifiedOnly = settings.HideUnverifiedBests || One(q, "verified") == "1";
+        var view = await store.GetBoardAsync(id!, board, BoardTop, BoardBefore, BoardAfter, ctx.RequestAborted, verifiedOnly);
         var reply = new BoardsReply(
             view.Top.Select(r => new BoardEntry(r.Name, r.Score)).ToList(),
             view.Around.Select(r => new BoardEntry(r.Name, r.Score)).ToList(),
             view.RankBefore);
-        return Text(reply.ToString());
+        if (One(q, "marks") != "1") return Text(reply.ToString());
+        static string Marks(IEnumerable<BoardRow> rows) => string.Concat(rows.Select(r => r.Verified ? '1' : '0'));
+        return Text(reply + ":" + Marks(view.Top) + "," + Marks(view.Around));
     }
 
     public async Task<IResult> FeaturedPlayer(HttpContext ctx)

@@ -14,15 +14,35 @@ public enum FriendResult
 /// <summary>A recording as the matchmaking reply needs it.</summary>
 public sealed record StoredRecording(long Id, int Mode, string Name, int Seed, string Prefix, string Action);
 
-/// <summary>A validated recording to store.</summary>
-public sealed record NewRecording(int Mode, int Level, string Name, int Seed, string Prefix, string Action);
+/// <summary>A validated recording to store; an unplayable one is kept but never handed out.</summary>
+public sealed record NewRecording(int Mode, int Level, string Name, int Seed, string Prefix, string Action, bool Unplayable = false);
+
+/// <summary>Where a recording stands with the verifier.</summary>
+public enum VerifyState
+{
+    /// <summary>Not replayed yet.</summary>
+    Waiting = 0,
+    /// <summary>Replayed; <see cref="RecordingVerification.VerifiedScore"/> is what it scores.</summary>
+    Verified = 1,
+    /// <summary>Cannot be played to its end: out of matchmaking.</summary>
+    Unplayable = 2,
+    /// <summary>A later build replays it to another score than it was verified at: out of matchmaking, kept.</summary>
+    Retired = 3,
+}
+
+/// <summary>A recording's verification: the latest replayed score and the build that computed it.</summary>
+public sealed record RecordingVerification(VerifyState State, int? ReplayScore, int? VerifiedScore, string? Build);
+
+/// <summary>A recording claimed for replaying, with its record in the matchmaking reply form.</summary>
+public sealed record ClaimedRecording(long Id, int Mode, string Name, int Seed, string Prefix, string Action);
 
 /// <summary>What the player told matchmaking about themselves.</summary>
 public sealed record PlayerStats(int Level, int Wins, int Losses);
 
-public sealed record BoardRow(string Name, int Score);
+/// <summary>A board entry; <see cref="Verified"/> when a recording of the player in that mode replays to at least the score.</summary>
+public sealed record BoardRow(string Name, int Score, bool Verified = false);
 
-public sealed record BoardStanding(string Name, int Score, long Rank);
+public sealed record BoardStanding(string Name, int Score, long Rank, bool Verified = false);
 
 public sealed record BoardView(IReadOnlyList<BoardRow> Top, IReadOnlyList<BoardRow> Around, int RankBefore);
 
@@ -75,13 +95,32 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Keeps the greater of the stored and the posted value.</summary>
     Task PostScoreAsync(long playerId, string name, int board, int score, long now, CancellationToken ct);
 
-    Task<BoardView> GetBoardAsync(string deviceId, int board, int top, int before, int after, CancellationToken ct);
+    /// <summary>The board around the device; with <paramref name="verifiedOnly"/>, unverified mode bests are left out.</summary>
+    Task<BoardView> GetBoardAsync(string deviceId, int board, int top, int before, int after, CancellationToken ct, bool verifiedOnly = false);
 
     /// <summary>The first <paramref name="count"/> entries of a board, best first.</summary>
-    Task<IReadOnlyList<BoardRow>> GetBoardTopAsync(int board, int count, CancellationToken ct);
+    Task<IReadOnlyList<BoardRow>> GetBoardTopAsync(int board, int count, CancellationToken ct, bool verifiedOnly = false);
 
     /// <summary>Where the player with this friend code stands on each board they are on (rank from 1).</summary>
-    Task<IReadOnlyDictionary<int, BoardStanding>> GetStandingsAsync(string friendCode, CancellationToken ct);
+    Task<IReadOnlyDictionary<int, BoardStanding>> GetStandingsAsync(string friendCode, CancellationToken ct, bool verifiedOnly = false);
+
+    // Verification.
+
+    /// <summary>
+    /// Claims up to <paramref name="max"/> recordings not yet replayed by <paramref name="build"/>
+    /// (waiting ones first), in one statement, so that instances sharing the database never claim
+    /// the same one; a claim older than <paramref name="staleBefore"/> (its instance died) is taken over.
+    /// </summary>
+    Task<IReadOnlyList<ClaimedRecording>> ClaimForVerificationAsync(string build, int max, long now, long staleBefore, CancellationToken ct);
+
+    /// <summary>
+    /// Stores a replay: its score (null: it cannot be played) and the build. The first replay sets
+    /// the verified score and vouches for the maker's mode best; a later one that disagrees retires
+    /// the recording. Returns the state it ends in.
+    /// </summary>
+    Task<VerifyState> StoreReplayAsync(long recordingId, string build, int? score, CancellationToken ct);
+
+    Task<RecordingVerification?> GetVerificationAsync(long recordingId, CancellationToken ct);
 
     /// <summary>The player featured in the week starting at <paramref name="weekStart"/>, picked once per week.</summary>
     Task<FeaturedStats?> GetFeaturedAsync(long weekStart, long activeSince, CancellationToken ct);

@@ -22,6 +22,8 @@ internal sealed class PostgresGameStore : SqlGameStore
 
     protected override string Greatest => "GREATEST";
 
+    protected override string SkipLocked => " FOR UPDATE SKIP LOCKED";
+
     protected override string LockPlayerSql => "SELECT id FROM players WHERE id = @p FOR UPDATE";
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);

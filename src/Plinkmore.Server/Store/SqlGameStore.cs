@@ -207,11 +207,86 @@ internal abstract class SqlGameStore : IGameStore
 
     private Task<long?> InsertRecordingAsync(DbConnection c, DbTransaction tx, long playerId, NewRecording rec, string? seedKey, long now, CancellationToken ct) =>
         ScalarAsync(c, tx,
-            "INSERT INTO recordings (player_id, mode, level, name, seed, prefix, action, seed_key, created_at) " +
-            "VALUES (@p, @m, @level, @name, @seed, @prefix, @action, @key, @now) " +
+            "INSERT INTO recordings (player_id, mode, level, name, seed, prefix, action, seed_key, created_at, hidden, verify_state) " +
+            "VALUES (@p, @m, @level, @name, @seed, @prefix, @action, @key, @now, @hidden, @state) " +
             (seedKey is null ? "" : "ON CONFLICT (seed_key) WHERE seed_key IS NOT NULL DO NOTHING ") + "RETURNING id", ct,
             ("@p", playerId), ("@m", rec.Mode), ("@level", rec.Level), ("@name", rec.Name), ("@seed", rec.Seed),
-            ("@prefix", rec.Prefix), ("@action", rec.Action), ("@key", seedKey), ("@now", now));
+            ("@prefix", rec.Prefix), ("@action", rec.Action), ("@key", seedKey), ("@now", now),
+            ("@hidden", rec.Unplayable ? HiddenUnplayable : 0), ("@state", (int)(rec.Unplayable ? VerifyState.Unplayable : VerifyState.Waiting)));
+
+    // recordings.hidden is a set of reasons: the maker is banned, or the recording cannot (or no
+    // longer) be played. Matchmaking takes only recordings with none.
+    private const int HiddenBanned = 1, HiddenUnplayable = 2;
+
+    // ---- verification --------------------------------------------------------------------
+
+    /// <summary>What the claim's inner pick adds so that parallel claims pass over each other's rows; none where writes never overlap.</summary>
+    protected virtual string SkipLocked => "";
+
+    public Task<IReadOnlyList<ClaimedRecording>> ClaimForVerificationAsync(string build, int max, long now, long staleBefore, CancellationToken ct) =>
+        WriteAsync<IReadOnlyList<ClaimedRecording>>(async (c, tx) =>
+        {
+            // Not claimed for this build, or claimed so long ago that its instance is gone; checked
+            // again outside the pick, so a row another instance claimed meanwhile is left to it.
+            const string open = "(claim_build IS NULL OR claim_build <> @b OR claimed_at < @stale)";
+            var list = new List<ClaimedRecording>();
+            await using var cmd = Command(c, tx,
+                $"UPDATE recordings SET claim_build = @b, claimed_at = @now WHERE id IN (SELECT id FROM recordings " +
+                $"WHERE verify_state IN ({(int)VerifyState.Waiting}, {(int)VerifyState.Verified}) " +
+                $"AND (replay_build IS NULL OR replay_build <> @b) AND {open} ORDER BY verify_state, id LIMIT @n{SkipLocked}) " +
+                $"AND {open} RETURNING {RecordingColumns}",
+                ("@b", build), ("@now", now), ("@stale", staleBefore), ("@n", max));
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            while (await r.ReadAsync(ct))
+                list.Add(new ClaimedRecording(L(r, 0), I(r, 1), r.GetString(2), I(r, 3), r.GetString(4), r.GetString(5)));
+            return list;
+        }, ct);
+
+    public Task<VerifyState> StoreReplayAsync(long recordingId, string build, int? score, CancellationToken ct) =>
+        WriteAsync(async (c, tx) =>
+        {
+            const string done = "replay_build = @b, claim_build = NULL, claimed_at = NULL";
+            var verified = (int)VerifyState.Verified;
+            // The right-hand sides see the row as it was: the first replay sets the verified score,
+            // a later one that disagrees with it retires the recording.
+            var agrees = "(verified_score IS NULL OR verified_score = @s)";
+            var sql = score is null
+                ? $"UPDATE recordings SET replay_score = NULL, {done}, " +
+                  $"verify_state = CASE WHEN verified_score IS NULL THEN {(int)VerifyState.Unplayable} ELSE {(int)VerifyState.Retired} END, " +
+                  $"hidden = hidden | {HiddenUnplayable} WHERE id = @id RETURNING player_id, mode, verify_state, verified_score"
+                : $"UPDATE recordings SET replay_score = @s, {done}, verified_score = COALESCE(verified_score, @s), " +
+                  $"verify_state = CASE WHEN {agrees} THEN {verified} ELSE {(int)VerifyState.Retired} END, " +
+                  $"hidden = CASE WHEN {agrees} THEN hidden ELSE hidden | {HiddenUnplayable} END " +
+                  "WHERE id = @id RETURNING player_id, mode, verify_state, verified_score";
+            long player, mode, state;
+            long? vouched;
+            await using (var cmd = score is { } given
+                ? Command(c, tx, sql, ("@id", recordingId), ("@b", build), ("@s", given))
+                : Command(c, tx, sql, ("@id", recordingId), ("@b", build)))
+            await using (var r = await cmd.ExecuteReaderAsync(ct))
+            {
+                if (!await r.ReadAsync(ct)) return VerifyState.Unplayable; // pruned meanwhile
+                (player, mode, state, vouched) = (L(r, 0), L(r, 1), L(r, 2), NL(r, 3));
+            }
+            if (state == verified && vouched is { } v)
+            {
+                await ExecAsync(c, tx,
+                    "UPDATE boards SET verified_score = @v WHERE board = @board AND player_id = @p AND verified_score < @v", ct,
+                    ("@v", v), ("@board", mode + ModeBoardOffset), ("@p", player));
+            }
+            return (VerifyState)state;
+        }, ct);
+
+    public Task<RecordingVerification?> GetVerificationAsync(long recordingId, CancellationToken ct) =>
+        ReadAsync(async c =>
+        {
+            await using var cmd = Command(c, null,
+                "SELECT verify_state, replay_score, verified_score, replay_build FROM recordings WHERE id = @id", ("@id", recordingId));
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            if (!await r.ReadAsync(ct)) return null;
+            return new RecordingVerification((VerifyState)I(r, 0), r.IsDBNull(1) ? null : I(r, 1), r.IsDBNull(2) ? null : I(r, 2),
+                r.IsDBNull(3) ? null : r.GetString(3));
+        }, ct);
 
     private const string RecordingColumns = "id, mode, name, seed, prefix, action";
 
@@ -313,85 +388,103 @@ internal abstract class SqlGameStore : IGameStore
         {
             await ExecAsync(c, tx, $"UPDATE players SET name = @name, last_seen = @now WHERE id = @p AND (name <> @name OR last_seen < @now - {SeenResolution})", ct,
                 ("@name", name), ("@now", now), ("@p", playerId));
+            // A mode board's entry takes what the player's verified recordings of the mode already vouch for.
             return await ExecAsync(c, tx,
-                "INSERT INTO boards (board, player_id, score, achieved_at) VALUES (@b, @p, @s, @now) " +
-                "ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at " +
+                "INSERT INTO boards (board, player_id, score, achieved_at, verified_score) VALUES (@b, @p, @s, @now, " +
+                $"COALESCE((SELECT MAX(verified_score) FROM recordings WHERE player_id = @p AND mode = @b - {ModeBoardOffset} " +
+                $"AND verify_state = {(int)VerifyState.Verified}), -1)) " +
+                "ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at, " +
+                $"verified_score = {Greatest}(boards.verified_score, excluded.verified_score) " +
                 "WHERE excluded.score > boards.score", ct,
                 ("@b", board), ("@p", playerId), ("@s", score), ("@now", now));
         }, ct);
 
     private const string BoardOrder = "ORDER BY b.score DESC, b.achieved_at, b.player_id";
 
-    private async Task<List<BoardRow>> BoardSliceAsync(DbConnection c, int board, long offset, int count, CancellationToken ct)
+    /// <summary>Boards 5 to 20 are the bests of modes 1 to 16.</summary>
+    private const int ModeBoardOffset = 4;
+
+    /// <summary>An entry of a mode board is verified when its player's recordings vouch for at least its score.</summary>
+    private static string IsVerified(string b) => $"({b}.board > {ModeBoardOffset} AND {b}.verified_score >= {b}.score)";
+
+    /// <summary>The filter that leaves out unverified mode bests (the other boards hold no match's best).</summary>
+    private static string VerifiedFilter(string b, bool verifiedOnly) =>
+        verifiedOnly ? $" AND ({b}.board <= {ModeBoardOffset} OR {b}.verified_score >= {b}.score)" : "";
+
+    private async Task<List<BoardRow>> BoardSliceAsync(DbConnection c, int board, long offset, int count, bool verifiedOnly, CancellationToken ct)
     {
         var rows = new List<BoardRow>();
         if (count <= 0) return rows;
         await using var cmd = Command(c, null,
-            "SELECT p.name, b.score FROM boards b JOIN players p ON p.id = b.player_id WHERE b.board = @b AND b.hidden = 0 " +
+            $"SELECT p.name, b.score, CASE WHEN {IsVerified("b")} THEN 1 ELSE 0 END FROM boards b JOIN players p ON p.id = b.player_id " +
+            "WHERE b.board = @b AND b.hidden = 0" + VerifiedFilter("b", verifiedOnly) + " " +
             BoardOrder + " LIMIT @n OFFSET @o", ("@b", board), ("@n", count), ("@o", offset));
         await using var r = await cmd.ExecuteReaderAsync(ct);
-        while (await r.ReadAsync(ct)) rows.Add(new BoardRow(r.GetString(0), I(r, 1)));
+        while (await r.ReadAsync(ct)) rows.Add(new BoardRow(r.GetString(0), I(r, 1), L(r, 2) != 0));
         return rows;
     }
 
     /// <summary>How many entries of the board stand before this one, in the order of <see cref="BoardOrder"/>.</summary>
-    private async Task<long> CountAheadAsync(DbConnection c, int board, long score, long at, long playerId, CancellationToken ct) =>
+    private async Task<long> CountAheadAsync(DbConnection c, int board, long score, long at, long playerId, bool verifiedOnly, CancellationToken ct) =>
         await ScalarAsync(c, null,
-            "SELECT COUNT(*) FROM boards WHERE board = @b AND hidden = 0 AND (score > @s OR (score = @s AND " +
+            "SELECT COUNT(*) FROM boards b WHERE board = @b AND hidden = 0" + VerifiedFilter("b", verifiedOnly) + " AND (score > @s OR (score = @s AND " +
             "(achieved_at < @t OR (achieved_at = @t AND player_id < @p))))", ct,
             ("@b", board), ("@s", score), ("@t", at), ("@p", playerId)) ?? 0;
 
-    public Task<BoardView> GetBoardAsync(string deviceId, int board, int top, int before, int after, CancellationToken ct) =>
+    public Task<BoardView> GetBoardAsync(string deviceId, int board, int top, int before, int after, CancellationToken ct, bool verifiedOnly = false) =>
         ReadAsync(async c =>
         {
-            var topRows = await BoardSliceAsync(c, board, 0, top, ct);
+            var topRows = await BoardSliceAsync(c, board, 0, top, verifiedOnly, ct);
             long position;
             var me = await FindPlayerIdAsync(c, deviceId, ct);
             (long Score, long At)? mine = null;
             if (me is not null)
             {
-                await using var cmd = Command(c, null, "SELECT score, achieved_at FROM boards WHERE board = @b AND player_id = @p AND hidden = 0",
+                await using var cmd = Command(c, null, "SELECT score, achieved_at FROM boards b WHERE board = @b AND player_id = @p AND hidden = 0" +
+                    VerifiedFilter("b", verifiedOnly),
                     ("@b", board), ("@p", me));
                 await using var r = await cmd.ExecuteReaderAsync(ct);
                 if (await r.ReadAsync(ct)) mine = (L(r, 0), L(r, 1));
             }
             if (mine is { } m)
             {
-                position = await CountAheadAsync(c, board, m.Score, m.At, me.Value, ct);
+                position = await CountAheadAsync(c, board, m.Score, m.At, me.Value, verifiedOnly, ct);
             }
             else
             {
                 // Not on the board: the player's place is after the last entry.
-                position = await ScalarAsync(c, null, "SELECT COUNT(*) FROM boards WHERE board = @b AND hidden = 0", ct, ("@b", board)) ?? 0;
+                position = await ScalarAsync(c, null, "SELECT COUNT(*) FROM boards b WHERE board = @b AND hidden = 0" +
+                    VerifiedFilter("b", verifiedOnly), ct, ("@b", board)) ?? 0;
                 position = Math.Max(0, position - after);
             }
             var start = Math.Max(0, position - before);
-            var around = await BoardSliceAsync(c, board, start, before + 1 + after, ct);
+            var around = await BoardSliceAsync(c, board, start, before + 1 + after, verifiedOnly, ct);
             return new BoardView(topRows, around, (int)start);
         }, ct);
 
-    public Task<IReadOnlyList<BoardRow>> GetBoardTopAsync(int board, int count, CancellationToken ct) =>
-        ReadAsync<IReadOnlyList<BoardRow>>(async c => await BoardSliceAsync(c, board, 0, count, ct), ct);
+    public Task<IReadOnlyList<BoardRow>> GetBoardTopAsync(int board, int count, CancellationToken ct, bool verifiedOnly = false) =>
+        ReadAsync<IReadOnlyList<BoardRow>>(async c => await BoardSliceAsync(c, board, 0, count, verifiedOnly, ct), ct);
 
-    public Task<IReadOnlyDictionary<int, BoardStanding>> GetStandingsAsync(string friendCode, CancellationToken ct) =>
+    public Task<IReadOnlyDictionary<int, BoardStanding>> GetStandingsAsync(string friendCode, CancellationToken ct, bool verifiedOnly = false) =>
         ReadAsync<IReadOnlyDictionary<int, BoardStanding>>(async c =>
         {
             var standings = new Dictionary<int, BoardStanding>();
             var me = await ScalarAsync(c, null, "SELECT id FROM players WHERE friend_code = @code AND is_bot = 0 AND banned = 0", ct,
                 ("@code", friendCode));
             if (me is null) return standings;
-            var entries = new List<(int Board, string Name, int Score, long At)>();
+            var entries = new List<(int Board, string Name, int Score, long At, bool Verified)>();
             await using (var cmd = Command(c, null,
-                "SELECT b.board, p.name, b.score, b.achieved_at FROM boards b JOIN players p ON p.id = b.player_id " +
-                "WHERE b.player_id = @p AND b.hidden = 0", ("@p", me)))
+                $"SELECT b.board, p.name, b.score, b.achieved_at, CASE WHEN {IsVerified("b")} THEN 1 ELSE 0 END " +
+                "FROM boards b JOIN players p ON p.id = b.player_id " +
+                "WHERE b.player_id = @p AND b.hidden = 0" + VerifiedFilter("b", verifiedOnly), ("@p", me)))
             await using (var r = await cmd.ExecuteReaderAsync(ct))
             {
-                while (await r.ReadAsync(ct)) entries.Add((I(r, 0), r.GetString(1), I(r, 2), L(r, 3)));
+                while (await r.ReadAsync(ct)) entries.Add((I(r, 0), r.GetString(1), I(r, 2), L(r, 3), L(r, 4) != 0));
             }
             foreach (var e in entries)
             {
-                var ahead = await CountAheadAsync(c, e.Board, e.Score, e.At, me.Value, ct);
-                standings[e.Board] = new BoardStanding(e.Name, e.Score, ahead + 1);
+                var ahead = await CountAheadAsync(c, e.Board, e.Score, e.At, me.Value, verifiedOnly, ct);
+                standings[e.Board] = new BoardStanding(e.Name, e.Score, ahead + 1, e.Verified);
             }
             return standings;
         }, ct);
@@ -480,7 +573,9 @@ internal abstract class SqlGameStore : IGameStore
             var id = await ScalarAsync(c, tx, "UPDATE players SET banned = @b WHERE device_id = @d RETURNING id", ct, ("@b", banned), ("@d", deviceId));
             if (id is null) return false;
             // Hidden, not deleted: lifting the ban brings the player's recordings and scores back.
-            await ExecAsync(c, tx, "UPDATE recordings SET hidden = @b WHERE player_id = @p", ct, ("@b", banned), ("@p", id));
+            await ExecAsync(c, tx, banned
+                ? $"UPDATE recordings SET hidden = hidden | {HiddenBanned} WHERE player_id = @p"
+                : $"UPDATE recordings SET hidden = hidden & {HiddenUnplayable} WHERE player_id = @p", ct, ("@p", id));
             await ExecAsync(c, tx, "UPDATE boards SET hidden = @b WHERE player_id = @p", ct, ("@b", banned), ("@p", id));
             return true;
         }, ct);
@@ -539,7 +634,7 @@ internal abstract class SqlGameStore : IGameStore
         "CREATE INDEX IF NOT EXISTS deliveries_player ON deliveries (player_id)",
         "CREATE TABLE IF NOT EXISTS recordings (id {id}, player_id {int} NOT NULL, mode {int} NOT NULL, level {int} NOT NULL, " +
             "name TEXT NOT NULL, seed {int} NOT NULL, prefix TEXT NOT NULL, action TEXT NOT NULL, hidden {int} NOT NULL DEFAULT 0, " +
-            "seed_key TEXT, created_at {int} NOT NULL)",
+            "seed_key TEXT, created_at {int} NOT NULL" + RecordingVerifyColumns + ")",
         "CREATE UNIQUE INDEX IF NOT EXISTS recordings_seed_key ON recordings (seed_key) WHERE seed_key IS NOT NULL",
         // Matchmaking reads only this index: mode, visibility, level band, maker.
         "CREATE INDEX IF NOT EXISTS recordings_pick ON recordings (mode, hidden, level, player_id, id)",
@@ -548,22 +643,52 @@ internal abstract class SqlGameStore : IGameStore
             "PRIMARY KEY (player_id, recording_id)){norowid}",
         "CREATE INDEX IF NOT EXISTS served_time ON served (served_at)",
         "CREATE TABLE IF NOT EXISTS boards (board {int} NOT NULL, player_id {int} NOT NULL, score {int} NOT NULL, " +
-            "achieved_at {int} NOT NULL, hidden {int} NOT NULL DEFAULT 0, PRIMARY KEY (board, player_id)){norowid}",
+            "achieved_at {int} NOT NULL, hidden {int} NOT NULL DEFAULT 0" + BoardVerifyColumns + ", PRIMARY KEY (board, player_id)){norowid}",
         "CREATE INDEX IF NOT EXISTS boards_rank ON boards (board, hidden, score DESC, achieved_at, player_id)",
         "CREATE TABLE IF NOT EXISTS tunes (position {int} PRIMARY KEY, name TEXT NOT NULL UNIQUE, value TEXT NOT NULL)",
         "CREATE TABLE IF NOT EXISTS featured (week_start {int} PRIMARY KEY, player_id {int} NOT NULL)",
         // Shots and hits of the matches reported with their hits; a table of its own, so older databases gain it too.
         "CREATE TABLE IF NOT EXISTS accuracy (player_id {int} PRIMARY KEY, shots {big} NOT NULL DEFAULT 0, hits {big} NOT NULL DEFAULT 0)",
-        "INSERT INTO meta (key, value) VALUES ('schema', '1') ON CONFLICT (key) DO NOTHING",
+        "CREATE INDEX IF NOT EXISTS recordings_verify ON recordings (verify_state, id)",
+        "INSERT INTO meta (key, value) VALUES ('schema', '2') ON CONFLICT (key) DO NOTHING",
     ];
+
+    // Added in schema 2 (the verifier): new tables have them, older ones get them by ALTER TABLE.
+    private const string RecordingVerifyColumns =
+        ", verify_state {int} NOT NULL DEFAULT 0, replay_score {int}, verified_score {int}, replay_build TEXT, " +
+        "claim_build TEXT, claimed_at {int}";
+    private const string BoardVerifyColumns = ", verified_score {int} NOT NULL DEFAULT -1";
+
+    private static readonly string[] UpgradeTo2 =
+    [
+        "ALTER TABLE recordings ADD COLUMN verify_state {int} NOT NULL DEFAULT 0",
+        "ALTER TABLE recordings ADD COLUMN replay_score {int}",
+        "ALTER TABLE recordings ADD COLUMN verified_score {int}",
+        "ALTER TABLE recordings ADD COLUMN replay_build TEXT",
+        "ALTER TABLE recordings ADD COLUMN claim_build TEXT",
+        "ALTER TABLE recordings ADD COLUMN claimed_at {int}",
+        "ALTER TABLE boards ADD COLUMN verified_score {int} NOT NULL DEFAULT -1",
+        "UPDATE meta SET value = '2' WHERE key = 'schema'",
+    ];
+
+    /// <summary>A database of schema 1 (before the verifier) gets the verifier's columns; a new one has them already.</summary>
+    private async Task UpgradeAsync(DbConnection c, DbTransaction tx, Func<string, string> sql, CancellationToken ct)
+    {
+        await using (var cmd = Command(c, tx, "SELECT value FROM meta WHERE key = 'schema'"))
+        {
+            if (await cmd.ExecuteScalarAsync(ct) is not "1") return;
+        }
+        foreach (var step in UpgradeTo2) await ExecAsync(c, tx, sql(step), ct);
+    }
 
     protected async Task CreateSchemaAsync(DbConnection c, string id, string integer, string noRowId, CancellationToken ct)
     {
         await using var tx = await c.BeginTransactionAsync(ct);
+        string Sql(string template) => template.Replace("{id}", id).Replace("{int}", integer).Replace("{big}", "BIGINT").Replace("{norowid}", noRowId);
         foreach (var template in SchemaTemplate)
         {
-            var sql = template.Replace("{id}", id).Replace("{int}", integer).Replace("{big}", "BIGINT").Replace("{norowid}", noRowId);
-            await ExecAsync(c, tx, sql, ct);
+            if (template.Contains("recordings_verify")) await UpgradeAsync(c, tx, Sql, ct);
+            await ExecAsync(c, tx, Sql(template), ct);
         }
         await tx.CommitAsync(ct);
     }

@@ -68,7 +68,8 @@ public sealed class GameClient(HttpClient http, string deviceId)
             ("score", score.ToString()), ("vcode", (vcode ?? VCode.Score(tag, SystemName, board, score, _k)).ToString()));
     }
 
-    public Task<HttpResponseMessage> Boards(int board) => Get($"Boards.php?game={SystemName}&uID={DeviceId}&cat={board}");
+    public Task<HttpResponseMessage> Boards(int board, bool verifiedOnly = false) =>
+        Get($"Boards.php?game={SystemName}&uID={DeviceId}&cat={board}" + (verifiedOnly ? "&verified=1" : ""));
 
     /// <summary>A plausible 40-second recording, different for every seed.</summary>
     public static string SampleAction(int seed, int shots = 30)

@@ -40,7 +40,7 @@ public sealed class TestServer : IAsyncDisposable
     public static Task<TestServer> StartAsync(string store = "sqlite", params string[] extra) => StartAsync(store, null, extra);
 
     /// <summary>A server on a PostgreSQL schema that the caller owns and shares with other instances.</summary>
-    public static Task<TestServer> StartOnSchemaAsync(string schema) => StartAsync("postgres", schema, []);
+    public static Task<TestServer> StartOnSchemaAsync(string schema, params string[] extra) => StartAsync("postgres", schema, extra);
 
     private static async Task<TestServer> StartAsync(string store, string? sharedSchema, string[] extra)
     {
@@ -48,7 +48,7 @@ public sealed class TestServer : IAsyncDisposable
         var args = new List<string>
         {
             "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--builtin-seeds", "false", "--rate-limit", "0",
-            "--max-connections-per-address", "0",
+            "--max-connections-per-address", "0", "--verify-workers", "0", // a test that replays asks for workers
             "--log-format", "simple", "--Logging:LogLevel:Default", "Warning",
         };
         string? schema = null;
