@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Plinkmore.Content;
 using Plinkmore.Platform;
+using Plinkmore.Platform.Scene;
 using Plinkmore.Tools;
 
 namespace Plinkmore.Bench;
@@ -51,14 +52,32 @@ public sealed class HeadlessBench : IBenchmark
             Console.WriteLine($"headless_batch_speed_mode{mode}: {p50:0} x");
         }
         Console.WriteLine($"headless_batch_speed_slowest: {speeds.Min():0} x");
+
+        // The chains of the Anvil gallery: the physics step's own wall time over whole matches.
+        var steps = new List<double>();
+        for (int i = 0; i < perMode; i++) Play(AnvilMode, 300 + 41 * i, steps);
+        steps.Sort();
+        if (steps.Count > 0)
+        {
+            Console.WriteLine($"headless_anvil_physics_step_p50: {steps[steps.Count / 2] * 1e6:0.0} us");
+            Console.WriteLine($"headless_anvil_physics_step_p99: {steps[Math.Min(steps.Count - 1, (int)(steps.Count * 0.99))] * 1e6:0.0} us");
+            Console.WriteLine($"headless_anvil_physics_step_max: {steps[^1] * 1e6:0.0} us");
+        }
     }
 
-    static MatchReport? Play(int mode, int seed)
+    const int AnvilMode = 6;
+
+    static MatchReport? Play(int mode, int seed, List<double>? steps = null)
     {
         var dir = MatchRunner.ScratchFolder();
         try
         {
-            int code = MatchRunner.PlayHeadless(MatchRunOptions.Practice(mode, seed, bot: true, randomSeed: seed), w => GameScene.Build(w), dir, out var report, out var error);
+            Action<World> boot = steps == null ? w => GameScene.Build(w) : w =>
+            {
+                GameScene.Build(w);
+                Plinkmore.Platform.Physics.PhysicsWorld.For(w).StepTimed = steps.Add;
+            };
+            int code = MatchRunner.PlayHeadless(MatchRunOptions.Practice(mode, seed, bot: true, randomSeed: seed), boot, dir, out var report, out var error);
             if (code != 0) Console.Error.WriteLine($"headless mode {mode} seed {seed}: exit {code} {error}");
             return code == 0 ? report : null;
         }

@@ -161,6 +161,7 @@ public static class Program
             ScreenshotAt = options.ScreenshotAt,
             Preferences = DesktopSettings(options),
             SizeGiven = options.SizeGiven,
+            AutoRenderScale = true,
         });
         runner.QuitAtGameOver = false;
         // The bot plays the match; after game over the mouse is the player's again.
@@ -183,6 +184,7 @@ public static class Program
             ScreenshotAt = options.ScreenshotAt,
             Preferences = DesktopSettings(options),
             SizeGiven = options.SizeGiven,
+            AutoRenderScale = true,
         });
         int code = host.Run(Boot);
         // Closing the window is quitting the game: the store is written as the back key's quit writes it.

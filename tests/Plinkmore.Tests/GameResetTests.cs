@@ -247,7 +247,17 @@ public sealed class GameResetTests : IDisposable
             var parameters = invoke.GetParameters().Select(p => System.Linq.Expressions.Expression.Parameter(p.ParameterType)).ToArray();
             return System.Linq.Expressions.Expression.Lambda(t, System.Linq.Expressions.Expression.Default(invoke.ReturnType), parameters).Compile();
         }
-        if (t.IsAbstract || t.IsInterface) return null;
+        if (t.IsAbstract || t.IsInterface)
+        {
+            // A service kept behind its interface: any of the game's own implementations will do.
+            var impl = AppDomain.CurrentDomain.GetAssemblies()
+                .Where(a => a.GetName().Name?.StartsWith("Plinkmore", StringComparison.Ordinal) == true)
+                .SelectMany(a => a.GetTypes())
+                .Where(c => c.IsClass && !c.IsAbstract && !c.ContainsGenericParameters && t.IsAssignableFrom(c))
+                .OrderBy(c => c.FullName, StringComparer.Ordinal)
+                .FirstOrDefault();
+            return impl == null ? null : RuntimeHelpers.GetUninitializedObject(impl);
+        }
         return RuntimeHelpers.GetUninitializedObject(t);
     }
 }

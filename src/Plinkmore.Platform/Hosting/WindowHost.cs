@@ -21,6 +21,8 @@ public sealed class WindowHostOptions
     public double ScreenshotAt = 1;
     /// <summary>No frame cap at all (benchmarks).</summary>
     public bool UncappedFrameRate;
+    /// <summary>Lower the 3D view's render scale by itself while frames run long (never in a screenshot run).</summary>
+    public bool AutoRenderScale;
     /// <summary>
     /// Where the window's size, place, fullscreen, vsync, render scale and mouse settings are kept
     /// (the device preferences); null keeps nothing. A screenshot run never uses them.
@@ -48,6 +50,10 @@ public sealed class WindowHost : IDisposable
     bool _open, _minimised, _shotTaken;
     int _appliedFps = -1;
     DesktopPreferences? _prefs;
+    RenderScaleGovernor? _governor;
+
+    /// <summary>The scale the 3D view is drawn at now: the player's setting, or lower while frames run long.</summary>
+    public float RenderScale => _governor?.Scale ?? _prefs?.RenderScale ?? 1f;
     RenderTexture2D _lowRes;
 
     public WindowHost(WindowHostOptions? options = null)
@@ -76,6 +82,9 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls => _scene.DrawCalls;
+    /// <summary>Bytes of the textures uploaded now, mipmaps included, and how many textures and meshes are held.</summary>
+    public long TextureBytes => _gpu.TextureBytes;
+    public (int Textures, int Meshes) GpuCounts => _gpu.Counts;
 
     /// <summary>Opens the window, boots the game with <paramref name="boot"/> and runs until the window closes, the game quits or the screenshot is saved.</summary>
     public int Run(Action<World> boot)
@@ -233,6 +242,13 @@ public sealed class WindowHost : IDisposable
         PollInput(World);
         bool shooting = _options.ScreenshotPath != null;
         float dt = shooting ? 1f / Math.Max(1, World.Clock.TargetFrameRate) : Raylib.GetFrameTime();
+        if (_options.AutoRenderScale && !shooting)
+        {
+            _governor ??= new RenderScaleGovernor();
+            _governor.Ceiling = _prefs?.RenderScale ?? 1f;
+            if (_governor.Feed(dt, World.Clock.TargetFrameRate))
+                Log.Info($"Render scale {_governor.Scale:0.###} (frames {(_governor.Scale < _governor.Ceiling ? "ran long" : "are on time again")}).");
+        }
         World.Advance(dt);
         ApplyFrameRate();
 
@@ -257,7 +273,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>The 3D view, at the window's own resolution or, with a render scale below 1, drawn smaller and stretched.</summary>
     void DrawScene(int w, int h)
     {
-        float scale = _prefs?.RenderScale ?? 1f;
+        float scale = RenderScale;
         int sw = Math.Max(1, (int)(w * scale)), sh = Math.Max(1, (int)(h * scale));
         if (scale >= 0.999f || sw >= w)
         {

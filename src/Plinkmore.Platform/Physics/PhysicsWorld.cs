@@ -90,6 +90,9 @@ public sealed partial class PhysicsWorld : IWorldSystem
 
     // ---- the world's frame ----
 
+    /// <summary>When set, told each step's wall time in seconds (benchmarks; nothing is timed otherwise).</summary>
+    public Action<double>? StepTimed { get; set; }
+
     void IWorldSystem.BeforeUpdate(World world)
     {
         float dt = world.Clock.DeltaTime;
@@ -105,7 +108,13 @@ public sealed partial class PhysicsWorld : IWorldSystem
                 _accumulator = 0;
                 break;
             }
-            Simulate(h);
+            if (StepTimed is { } timed)
+            {
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                Simulate(h);
+                timed(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds);
+            }
+            else Simulate(h);
             _accumulator -= h;
             steps++;
         }

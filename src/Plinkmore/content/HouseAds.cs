@@ -108,7 +108,13 @@ public sealed class HouseAdPlayer : Component
         return Math.Abs(Menus.LastMode) % n + 1;
     }
 
-    public static HouseAdPlayer? Present(World world, AdKind kind, float seconds, Action<bool> ended)
+    /// <summary>Set for the catalogue card: every gallery of the game by name, and its best score.</summary>
+    public bool Catalogue;
+
+    /// <summary>"More games": the card with the game's catalogue of galleries, closed by its button.</summary>
+    public static HouseAdPlayer PresentCatalogue(World world) => Present(world, AdKind.House, 0, _ => { }, catalogue: true)!;
+
+    public static HouseAdPlayer? Present(World world, AdKind kind, float seconds, Action<bool> ended, bool catalogue = false)
     {
         using var scope = world.MakeCurrent();
         var root = new SceneObject("HouseAdUI") { Layer = 5 };
@@ -119,6 +125,7 @@ public sealed class HouseAdPlayer : Component
         player.Kind = kind;
         player.Seconds = kind == AdKind.Rewarded ? seconds : 0;
         player._ended = ended;
+        player.Catalogue = catalogue;
         int mode = GalleryToShow();
         player.Gallery = mode >= 1 && mode <= Game.ModeNames.Length ? Game.ModeNames[mode - 1] : "Plinkmore";
         player.Build(root);
@@ -136,12 +143,37 @@ public sealed class HouseAdPlayer : Component
         _picture.RaycastTarget = false;
         _title = Text("HouseAdTitle", root, Kind == AdKind.Rewarded ? Gallery.ToUpperInvariant() : Loc.L("HouseAdTry").ToUpperInvariant() + " " + Gallery.ToUpperInvariant());
         _countdown = Text("HouseAdCountdown", root, "");
+        if (Catalogue)
+        {
+            _title.Text = Loc.L("MoreGalleries").ToUpperInvariant();
+            _picture.Color = new Color(0.35f, 0.35f, 0.35f, 1f);
+            var list = Text("HouseAdCatalogue", root, CatalogueText());
+            list.Alignment = TextAlign.UpperCenter;
+            list.Wrap = true;
+            list.Color = Color.White;
+        }
         _close = new SceneObject("HouseAdClose", root).AddComponent<UiImage>();
         _close.Picture = UiPictures.Make("ButtonGreen", 2f);
         _close.RaycastTarget = true;
         Text("HouseAdCloseText", _close.SceneObject, Loc.L("Close").ToUpperInvariant()).FontSize = 18;
         _close.SceneObject.SetActive(Seconds <= 0);
         Layout();
+    }
+
+    /// <summary>The galleries by name, four to a line, each with the player's best score when there is one.</summary>
+    public static string CatalogueText()
+    {
+        var lines = new List<string>();
+        var line = new List<string>();
+        for (int m = 1; m <= Game.ModeNames.Length; m++)
+        {
+            var key = Game.ModeBestKey(m);
+            int best = key != null ? Saver.GetInt(key) : 0;
+            line.Add(Game.ModeNames[m - 1].ToUpperInvariant() + (best > 0 ? " " + best.ToString(System.Globalization.CultureInfo.InvariantCulture) : ""));
+            if (line.Count == 4) { lines.Add(string.Join("   ·   ", line)); line.Clear(); }
+        }
+        if (line.Count > 0) lines.Add(string.Join("   ·   ", line));
+        return string.Join("\n", lines);
     }
 
     static UiText Text(string name, SceneObject parent, string text)
@@ -174,6 +206,13 @@ public sealed class HouseAdPlayer : Component
             _title.FontSize = (int)(46 * k);
             _title.Size = new Vector2(w * 0.9f, 70 * k);
             _title.Transform.LocalPosition = new Vector3(0, h / 2f - 60 * k, 0);
+        }
+        if (SceneObject.Transform.Find("HouseAdCatalogue")?.SceneObject.GetComponent<UiText>() is { } list)
+        {
+            list.FontSize = (int)(24 * k);
+            list.LineSpacing = 1.6f;
+            list.Size = new Vector2(w * 0.9f, h * 0.6f);
+            list.Transform.LocalPosition = new Vector3(0, h * 0.1f, 0);
         }
         if (_countdown != null)
         {

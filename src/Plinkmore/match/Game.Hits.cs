@@ -362,6 +362,8 @@ public partial class Game
     /// <summary>Adds points to the player (WasYou 1) or the opponent (0).</summary>
     public static void Score(int WasYou, int Points)
     {
+        // The game-over screen shows the result: what the targets do behind it counts no more.
+        if (GameOverStarted) return;
         if (WasYou == 1)
         {
             ScoreYou = ClampScore((long)ScoreYou + Points);

@@ -6,6 +6,7 @@ using Plinkmore.Platform.Rendering;
 using Plinkmore.Platform.Routines;
 using Plinkmore.Platform.Scene;
 using Plinkmore.Platform.Maths;
+using Plinkmore.Content.Galleries;
 
 namespace Plinkmore;
 
@@ -146,8 +147,9 @@ public partial class Game
         int turns = 0;
         bool reachedFront = false;
 
-        while (!SceneObject.IsGone(Target) && RobotStillOnThisWalk(Ind, send)
-               && Ind < RobotHealth.Length && RobotHealth[Ind] > 0f && t.Position.Z > -5f)
+        bool Alive() => !SceneObject.IsGone(Target) && RobotStillOnThisWalk(Ind, send)
+                        && Ind < RobotHealth.Length && RobotHealth[Ind] > 0f;
+        while (Alive() && !reachedFront)
         {
             float dt = FrameTime;
             walked += dt;
@@ -175,7 +177,7 @@ public partial class Game
             p.Y = -5.3f;
             t.Position = p;
 
-            if (!reachedFront && p.Z <= 0.3f)
+            if (!reachedFront && p.Z <= RobotFrontLine)
             {
                 reachedFront = true;
                 bool playersHalf = Menus.RandomSeed < 0 ? p.X < SuiteCenter : p.X > SuiteCenter;
@@ -187,8 +189,16 @@ public partial class Game
                     StartRoutine(RobotJolt(), nameof(RobotJolt));
                 }
                 else Score(0, -5);
+                break;
             }
             yield return null;
+        }
+        // A robot that got through stops short of the booths and walks out through its side's door;
+        // shot down on the way, it is the wreck's to take out.
+        if (reachedFront)
+        {
+            var exit = LeaveThroughDoor(Target, Alive);
+            while (exit.MoveNext()) yield return exit.Current;
         }
         if (anim != null && RobotStillOnThisWalk(Ind, send))
         {
@@ -236,32 +246,81 @@ public partial class Game
             if (speed > 0f) yield return null;
         }
 
+        var exit = LeaveThroughDoor(robot, Live);
+        while (exit.MoveNext()) yield return exit.Current;
+    }
+
+    /// <summary>How near the booths a robot comes: a step short of the counter, clear of the players' faces.</summary>
+    internal const float RobotFrontLine = IndoorLayout.CounterFront + 1f;
+    /// <summary>The aisle outside the booths that robots on their way out take, from the suite's centre.</summary>
+    internal const float RobotAisle = 12f;
+    /// <summary>A robot's walking pace on its way out, in units a second.</summary>
+    const float RobotExitSpeed = 5f;
+
+    /// <summary>
+    /// Takes a robot out of the hall by the door in the side wall of the half it stands on (the same
+    /// on both devices, so the player who destroyed it can still hit it on its way out, as the
+    /// recording did): across to the aisle beside the booths, along it to the door, and through
+    /// the door; beyond it the robot is put away below the floor. It never comes nearer the booths
+    /// than <see cref="RobotFrontLine"/>. Ends early when <paramref name="going"/> turns false.
+    /// </summary>
+    IEnumerator LeaveThroughDoor(SceneObject robot, Func<bool> going)
+    {
         var t = robot.Transform;
-        // The robot leaves towards the side it stands on, the same on both devices: the player who
-        // destroyed it can still hit it on its way out, as the recording did.
-        bool leftHalf = t.Position.X < SuiteCenter;
-        float goalHeading = leftHalf ? 90f : 270f;
-        float goalX = SuiteCenter + (leftHalf ? -12f : 12f);
-        float heading = t.EulerAngles.Y;
+        float side = t.Position.X < SuiteCenter ? -1f : 1f;
+        // Headings: the model faces +z at 0 degrees; 90 faces +x. The left side counts 360 for +z so every turn is short.
+        float across = side > 0 ? 90f : 270f;
+        float goalX = SuiteCenter + side * RobotAisle;
+        // The heading it walks with now, read off its facing (Euler angles of a half turn are ambiguous).
+        var f = t.Forward;
+        float heading = GameMath.Atan2(f.X, f.Z) * (180f / MathF.PI);
+        if (heading < 0f) heading += 360f;
+        if (side < 0 && heading < 90f) heading += 360f;
         while (true)
         {
-            if (!Live()) yield break;
+            if (!going()) yield break;
             float dt = FrameTime, k = TargetSequence.Clamp01(2f * dt);
-            heading += (goalHeading - heading) * k;
+            heading += (across - heading) * k;
             var p = t.Position;
             p.X += (goalX - p.X) * k;
-            if (MathF.Abs(p.X - SuiteCenter) > 8.2f) p.Z -= 10f * dt;
+            if (p.Z < RobotFrontLine) p.Z = RobotFrontLine;
             t.Position = p;
             t.EulerAngles = new Vector3(0f, heading, 0f);
             if (MathF.Abs(p.X - goalX) < 0.05f) break;
             yield return null;
         }
-        while (t.Position.Z > -13f)
+        float doorZ = IndoorLayout.RobotDoorZ;
+        float along = t.Position.Z < doorZ ? (side > 0 ? 0f : 360f) : 180f;
+        while (true)
         {
-            if (!Live()) yield break;
-            SetZ(robot, t.Position.Z - 10f * FrameTime);
+            if (!going()) yield break;
+            float dt = FrameTime;
+            heading += (along - heading) * TargetSequence.Clamp01(6f * dt);
+            var p = t.Position;
+            float step = RobotExitSpeed * dt;
+            if (MathF.Abs(doorZ - p.Z) <= step) p.Z = doorZ;
+            else p.Z += MathF.Sign(doorZ - p.Z) * step;
+            p.X = goalX;
+            t.Position = p;
+            t.EulerAngles = new Vector3(0f, heading, 0f);
+            if (p.Z == doorZ) break;
             yield return null;
         }
+        float beyond = SuiteCenter + side * (IndoorLayout.HalfWidth + 2.5f);
+        while (true)
+        {
+            if (!going()) yield break;
+            float dt = FrameTime;
+            heading += (across - heading) * TargetSequence.Clamp01(6f * dt);
+            var p = t.Position;
+            p.X += side * RobotExitSpeed * dt;
+            t.Position = p;
+            t.EulerAngles = new Vector3(0f, heading, 0f);
+            if (side * (p.X - beyond) >= 0f) break;
+            yield return null;
+        }
+        // Gone through the door: put away where the set-up parks robots until they are sent again.
+        t.Position = new Vector3(0f, -12f, -200f);
     }
 
     // ---- "Race" ----
@@ -323,6 +382,7 @@ public partial class Game
     /// <summary>In the race the scores are the cars' distances; texts are rewritten only when they change.</summary>
     void SetRaceScores(int you, int opp)
     {
+        if (GameOverStarted) return;
         if (you != ScoreYou)
         {
             ScoreYou = you;

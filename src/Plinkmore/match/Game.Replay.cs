@@ -98,7 +98,7 @@ public partial class Game
     {
         if (s_replayShots.Count == 0) return;
         // Handed over just before the match ended: nobody fires them now.
-        if (Menus.GameMode <= 0 || GameOverStarted) { s_replayShots.Clear(); return; }
+        if (Menus.GameMode <= 0 || GameOverStarted || Guns.FiringOver) { s_replayShots.Clear(); return; }
         for (int i = 0; i < s_replayShots.Count; i++) FireOpponentShot(s_replayShots[i]);
         s_replayShots.Clear();
     }

@@ -84,6 +84,7 @@ public partial class Game
         SetText(ScoreValueYou, "0");
         SetText(ScoreValueOpp, "0");
         GameOverStarted = false;
+        s_gameOverPending = false;
 
         foreach (var prop in new[] { Scaffolding, ScaffoldingFloor, ScaffoldingSplit, BlockSpouts, RobotSpouts, ConveyorBelts, GlassDivider })
         {
@@ -549,6 +550,7 @@ public partial class Game
             {
                 SetText(ScoreTimer, "0.00");
                 CloseRecording(RunStartTime + MatchSeconds);
+                StopFiring();
                 StartGameOver();
                 yield break;
             }
@@ -580,16 +582,49 @@ public partial class Game
     /// <summary>Ends the match early: the timer stops now, game over follows Delay seconds later.</summary>
     public IEnumerator ObjectiveCompleted(int Delay)
     {
-        if (Menus.GameEnded) yield break;
+        // After the timer ran out the match is already over; a bullet landing then ends nothing.
+        if (Menus.GameEnded || Guns.FiringOver) yield break;
         StopRoutine(nameof(RunGame));
         Menus.GameEnded = true;
+        StopFiring();
         if (Delay > 0) yield return new WaitSeconds(Delay);
         StartGameOver();
     }
 
+    /// <summary>
+    /// The match's shooting time is over: the player's gun takes no more shots or reloads, and the
+    /// opponent's, replayed or live, fires no more. Bullets already flying still land and score.
+    /// </summary>
+    static void StopFiring()
+    {
+        Guns.AllowFireReload = false;
+        Guns.AllowOpponentFire = false;
+        Guns.FiringOver = true;
+        s_replayShots.Clear();
+    }
+
+    /// <summary>The longest the result waits for bullets still in the air (a flight lasts well under a second).</summary>
+    const double MaxLandingWait = 3.0;
+
+    /// <summary>
+    /// Game over, once every bullet still flying towards a target has landed, so that the result it
+    /// shows and reports is final. With nothing in the air it starts in this very frame.
+    /// </summary>
     void StartGameOver()
     {
-        if (GameOverStarted) return;
+        if (GameOverStarted || s_gameOverPending) return;
+        if (Guns.ScoringFlights <= 0) { StartRoutine(GameOver(), nameof(GameOver)); return; }
+        s_gameOverPending = true;
+        StartRoutine(GameOverAfterLanding(), nameof(GameOverAfterLanding));
+    }
+
+    static bool s_gameOverPending;
+
+    IEnumerator GameOverAfterLanding()
+    {
+        double until = World!.Time.Time + MaxLandingWait;
+        while (Guns.ScoringFlights > 0 && World.Time.Time < until) yield return null;
+        s_gameOverPending = false;
         StartRoutine(GameOver(), nameof(GameOver));
     }
 
@@ -679,6 +714,7 @@ public partial class Game
     static void ResetSetup()
     {
         GameOverStarted = false;
+        s_gameOverPending = false;
         RunStartTime = 0;
     }
 }

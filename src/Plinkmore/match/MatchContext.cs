@@ -67,6 +67,13 @@ public partial class Guns
     public static bool AllowFireReload;
     public static bool AllowOpponentFire;
     public static System.Numerics.Vector3 OpponentBulletPosition;
+    /// <summary>
+    /// The match's shooting time is over (its timer ran out or its objective was met): neither gun
+    /// fires again until the next load, the player's, the replay's and the live peer's alike.
+    /// </summary>
+    public static bool FiringOver;
+    /// <summary>Bullets of either side flying towards something they can hit; the result waits for them.</summary>
+    public static int ScoringFlights;
 
     [ResetsStatics]
     static void ResetMatchContext()
@@ -74,5 +81,7 @@ public partial class Guns
         AllowFireReload = false;
         AllowOpponentFire = false;
         OpponentBulletPosition = default;
+        FiringOver = false;
+        ScoringFlights = 0;
     }
 }

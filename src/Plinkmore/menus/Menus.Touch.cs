@@ -126,6 +126,12 @@ public partial class Menus
         if (frame == _checkedFrame) return;
         _checkedFrame = frame;
         var input = world.Input;
+        // An ad or the catalogue card on screen has the input to itself.
+        if (Content.HouseAdPlayer.Showing is { } ad && !SceneObject.IsGone(ad.SceneObject))
+        {
+            Touches.Clear();
+            return;
+        }
         // The back key of an open text entry cancels the entry, not the game.
         if (input.BackPressed && !BackTakenByEntry(world))
         {

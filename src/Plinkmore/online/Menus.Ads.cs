@@ -25,7 +25,8 @@ public partial class Menus
     // One flag per event of the ads package.
     static volatile bool s_rewardedLoaded, s_rewardedFailed, s_rewardedOpening, s_rewardedEarned, s_rewardedClosed;
     static volatile bool s_houseLoaded, s_houseClosed;
-    static IAdsService? s_listening;
+    // The package whose events are heard (object: any package of the platform's interface).
+    static object? s_listening;
 
     /// <summary>Seconds between two offers of the video, and how far the offer date may lie ahead before the clock counts as turned back.</summary>
     public const double VideoOfferSpacing = 600;
@@ -78,7 +79,7 @@ public partial class Menus
     static void Listen(IAdsService ads)
     {
         if (s_listening == ads) return;
-        if (s_listening != null) s_listening.Event -= OnAdEvent;
+        if (s_listening is IAdsService old) old.Event -= OnAdEvent;
         s_listening = ads;
         ads.Event += OnAdEvent;
     }
@@ -291,7 +292,7 @@ public partial class Menus
         HoldAds = false;
         s_rewardedLoaded = s_rewardedFailed = s_rewardedOpening = s_rewardedEarned = s_rewardedClosed = false;
         s_houseLoaded = s_houseClosed = false;
-        if (s_listening != null) s_listening.Event -= OnAdEvent;
+        if (s_listening is IAdsService old) old.Event -= OnAdEvent;
         s_listening = null;
         AdClock = () => DateTime.Now;
     }

@@ -67,9 +67,9 @@ public partial class Game
                 if (Menus.MenuParentExists("More")) Menus.Sho("More");
                 else
                 {
-                    // The more-games panel is not part of this build: stay on the main menu.
+                    // The more-games panel: the game's own catalogue of galleries, over the main menu.
                     MainMenu?.SetActive(true);
-                    NotAvailable();
+                    if (World is { } w) Content.HouseAdPlayer.PresentCatalogue(w);
                 }
                 break;
             case "MainSettings":

@@ -48,6 +48,9 @@ public partial class Guns
         if (distance < 1e-4f) distance = 1e-4f;
 
         int decalIndex = PlaceDecal(hit, destination, out string tag, out int layer, out Vector3 localHit);
+        // A bullet that can hit something counts until it lands: the match's result waits for it.
+        bool counted = hit.Collider != null;
+        if (counted) ScoringFlights++;
         float i = 0f;
         if (bullet != null) bullet.Transform.Position = start;
         yield return null;
@@ -83,6 +86,7 @@ public partial class Guns
             else if (FadeDecalOnNull) StartRoutine(FadeDecal(decal!, decalIndex), nameof(FadeDecal));
         }
 
+        if (counted && ScoringFlights > 0) ScoringFlights--;
         SceneObject.Notify("GunsHit", new BulletInfo(WasYou, hit, shooter, localHit), required: true);
 
         if (trail != null && OwnsBullet(slot, token)) trail.Time = 0f;

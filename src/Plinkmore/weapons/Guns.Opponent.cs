@@ -19,7 +19,14 @@ public partial class Guns
     /// <summary>One shot of the opponent at the point "x,y,z"; held back until the opponent may fire.</summary>
     public IEnumerator OpponentFire(string RayDestinationString)
     {
-        while (!AllowOpponentFire) yield return new WaitSeconds(1f);
+        // A shot that comes after the match's shooting time (a late message, a recording's closing
+        // entry) is no part of the match; one held back by the countdown fires once it is over.
+        while (!AllowOpponentFire)
+        {
+            if (FiringOver) yield break;
+            yield return new WaitSeconds(1f);
+        }
+        if (FiringOver) yield break;
 
         if (!TryParsePoint(RayDestinationString, out var target))
         {

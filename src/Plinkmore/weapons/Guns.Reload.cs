@@ -153,6 +153,8 @@ public partial class Guns
         CrosshairDrift = 0;
         AllowFireReload = false;
         AllowOpponentFire = false;
+        FiringOver = false;
+        ScoringFlights = 0;
         SyncDesktopAiming();
 
         StartRoutine("ShowReloadHelp");

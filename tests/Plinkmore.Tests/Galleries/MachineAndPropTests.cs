@@ -114,16 +114,33 @@ public class MachineAndPropTests
         Assert.Equal(4, shots); // 0.3 a hit: 1, 0.7, 0.4, 0.1, then below 0
         Assert.Equal(20 + 3 * 3 + 10, Game.ScoreYou);
 
-        Assert.True(s.Host.RunUntil(() => mine.Transform.Position.Z <= 0.2f, 20), "the robot never reached the front");
-        // The view jolts, but the robot walks on as it does where it is the opponent's.
-        float front = mine.Transform.Position.Z;
-        s.Host.RunSeconds(0.1);
-        Assert.True(mine.Transform.Position.Z < front - 0.01f, "the jolt held the robot up");
-        s.Host.RunSeconds(2);
+        // Every robot keeps out of the booths and away from the players' faces, and a wreck or a
+        // robot that got through goes out by a door in the side wall of its half.
+        bool wreckWentThroughDoor = false, mineWentThroughDoor = false, mineReachedFront = false;
+        var camera = s.Main.Transform.Position;
+        for (int frame = 0; frame < 20 * 60; frame++)
+        {
+            s.Host.RunFrame();
+            for (int r = 0; r < TargetTemplates.RobotCount; r++)
+            {
+                var p = Game.InstantiatedTargets[r]!.Transform.Position;
+                if (p.Z == -200f) continue;   // parked below the floor until it is sent
+                Assert.True(p.Z >= Game.RobotFrontLine - 1e-4f, $"robot {r} came into the booths at {p}");
+                Assert.True(Vector3.Distance(p with { Y = 0 }, camera) > 3f, $"robot {r} walked into the camera at {p}");
+                Assert.True(MathF.Abs(p.X) <= IndoorLayout.HalfWidth + 2.5f + 1e-3f, $"robot {r} walked off into nothing at {p}");
+                bool inDoor = MathF.Abs(p.X) > IndoorLayout.HalfWidth && MathF.Abs(p.Z - IndoorLayout.RobotDoorZ) < IndoorLayout.RobotDoorWidth / 2;
+                if (MathF.Abs(p.X) > IndoorLayout.HalfWidth) Assert.True(inDoor, $"robot {r} went through the wall at {p}");
+                if (inDoor && r == 2) { wreckWentThroughDoor = true; Assert.True(p.X < 0f); }
+                if (inDoor && r == 0) { mineWentThroughDoor = true; Assert.True(p.X < 0f); }
+            }
+            mineReachedFront |= mine.Transform.Position.Z <= Game.RobotFrontLine + 1e-4f;
+            if (mineWentThroughDoor && wreckWentThroughDoor) break;
+        }
+        Assert.True(mineReachedFront, "the robot never reached the front");
+        Assert.True(wreckWentThroughDoor, "the wreck never left by the door");
+        Assert.True(mineWentThroughDoor, "the robot that got through never left by the door");
+        // Reaching the front cost the player 5, once; the wreck cost nothing.
         Assert.Equal(20 + 3 * 3 + 10 - 5, Game.ScoreYou);
-        // the wreck has slid off towards the player's side and out behind the booths, costing nothing
-        Assert.Equal(-12f, next.Transform.Position.X, 0.06f);
-        Assert.True(next.Transform.Position.Z <= -13f);
     }
 
     [Fact]
@@ -143,8 +160,9 @@ public class MachineAndPropTests
         s.Host.RunSeconds(1);
         s.Hit(head, you: false);
         Assert.Equal(3 * 3 + 10 + 3, Game.ScoreOpp);
-        s.Host.RunSeconds(3);
-        Assert.Equal(12f, theirs.Transform.Position.X, 0.06f);
+        // It leaves by the door on the opponent's side.
+        Assert.True(s.Host.RunUntil(() => theirs.Transform.Position.X > IndoorLayout.HalfWidth, 15));
+        Assert.Equal(IndoorLayout.RobotDoorZ, theirs.Transform.Position.Z, 3);
     }
 
     [Fact]

@@ -80,7 +80,9 @@ public class SideIndependenceTests : IDisposable
         Assert.True(idle.ticks.Count > 2000, $"{idle.ticks.Count} ticks probed");
         // The opponent's shots did move its targets: the comparison is not of targets at rest.
         Assert.True(idle.ticks.Select(t => t[(t.IndexOf(':') + 1)..]).Distinct().Count() > 100, "the opponent's targets hardly moved");
-        Assert.Equal(idle.ticks.Count, shooting.ticks.Count);
+        // Game over waits for the bullets still flying at the end, the local player's too, so the
+        // shooting run may last a few ticks longer; up to the idle run's end every tick is the same.
+        Assert.InRange(shooting.ticks.Count, idle.ticks.Count, idle.ticks.Count + 60);
         for (int t = 0; t < idle.ticks.Count; t++)
             Assert.True(idle.ticks[t] == shooting.ticks[t], $"tick {t} of the opponent's targets differs:\n{idle.ticks[t]}\n{shooting.ticks[t]}");
         Assert.Equal(idle.report.ScoreOpp, shooting.report.ScoreOpp);

@@ -75,4 +75,26 @@ public sealed class BackKeyTests : GameSceneFixture
         Assert.Equal(-4, Plinkmore.Menus.GameMode);
         Assert.False(Host.World.QuitRequested);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void At_game_over_Escape_leaves_for_the_menus_through_the_video_offer_when_there_is_one(bool offer)
+    {
+        Menu.StartRoutine(Menu.LoadGame(-4), nameof(Plinkmore.Menus.LoadGame));
+        Assert.True(Host.RunUntil(() => Game.IsRoutineRunning(nameof(Game.RunGame)), 10));
+        Game.StartRoutine(Game.ObjectiveCompleted(0), nameof(Game.ObjectiveCompleted));
+        Assert.True(Host.RunUntil(() => Game.GameOverMenu?.ActiveSelf == true && !Plinkmore.Menus.IsFadingOut, 10));
+        Host.RunFrames(2);
+        Game.OfferVideoGold = offer;
+        Escape();
+        if (offer)
+        {
+            Assert.True(Shown("VideoGoldMenu"));
+            Escape();
+        }
+        RunToMenus();
+        Assert.Equal(0, Plinkmore.Menus.GameMode);
+        Assert.False(Host.World.QuitRequested);
+    }
 }

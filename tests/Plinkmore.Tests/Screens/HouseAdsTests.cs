@@ -52,8 +52,13 @@ public sealed class HouseAdsTests : GameSceneFixture
         CloseLaunchCard();
         ToVideoOffer(30);
         int gold = Game.GetCurrency(Game.Curr.Gold);
+        float volume;
+        using (Host.World.MakeCurrent()) volume = Platform.Audio.AudioListener.Volume;
         Press("VideoGoldButtonYes");
         var clip = HouseAdPlayer.Showing;
+        // The game's sound fades out under the clip.
+        Host.RunFrames(40);
+        using (Host.World.MakeCurrent()) Assert.Equal(0f, Platform.Audio.AudioListener.Volume);
         Assert.NotNull(clip);
         Assert.Equal(AdKind.Rewarded, clip!.Kind);
         Assert.NotEmpty(clip.Gallery);
@@ -67,6 +72,8 @@ public sealed class HouseAdsTests : GameSceneFixture
         Host.RunFrames(3);
         Assert.Null(HouseAdPlayer.Showing);
         RunToMenus();
+        Host.RunFrames(40);
+        using (Host.World.MakeCurrent()) Assert.Equal(volume, Platform.Audio.AudioListener.Volume, 3);
         Assert.Equal(gold + 30, Game.GetCurrency(Game.Curr.Gold));
         Assert.Equal(0, Plinkmore.Menus.GameMode);
     }
@@ -126,5 +133,27 @@ public sealed class HouseAdsTests : GameSceneFixture
         Host.RunSeconds(2);
         Assert.False(Ads.Personalised);
         Assert.True(Ads.LastRequestNonPersonalised);
+    }
+
+    [Fact]
+    public void More_games_shows_the_catalogue_of_galleries_over_the_main_menu_and_its_button_closes_it()
+    {
+        CloseLaunchCard();
+        Saver.Set(Game.ModeBestKey(1)!, 42);
+        Press("MainMore");
+        var card = HouseAdPlayer.Showing;
+        Assert.NotNull(card);
+        Assert.True(card!.Catalogue);
+        var list = Host.World.Find("HouseAdUI/HouseAdCatalogue")!.GetComponent<Platform.Ui.UiText>()!.Text;
+        foreach (var name in Game.ModeNames) Assert.Contains(name.ToUpperInvariant(), list);
+        Assert.Contains(Game.ModeNames[0].ToUpperInvariant() + " 42", list);
+        // The menus below take no clicks while it is up.
+        Press("MainGuns");
+        Assert.Same(card, HouseAdPlayer.Showing);
+        Assert.True(Shown("Main"), "weapons? " + Shown("WeaponsMenu"));
+        Desk.Click(ScreenCentre(Host.World.Find("HouseAdUI/HouseAdClose")!.GetComponent<Platform.Ui.UiImage>()!));
+        Host.RunFrames(3);
+        Assert.Null(HouseAdPlayer.Showing);
+        Assert.True(Shown("Main"));
     }
 }

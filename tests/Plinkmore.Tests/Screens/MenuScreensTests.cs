@@ -14,7 +14,6 @@ public sealed class MenuScreensTests : GameSceneFixture
     [InlineData("MainShop")]
     [InlineData("MainFeature")]
     [InlineData("MainSettings")]
-    [InlineData("MainMore")]
     [InlineData("TickerPlayer")]
     [InlineData("TickerCurrencyImage")]
     public void A_button_into_a_part_not_built_yet_says_so_over_the_main_menu(string button)

@@ -37,6 +37,20 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public Texture2D White { get; private set; }
 
+    /// <summary>Bytes of the pictures held as textures now, mipmaps included (a software rasteriser keeps them in main memory).</summary>
+    public long TextureBytes
+    {
+        get
+        {
+            long sum = 0;
+            foreach (var p in _textures.Keys) sum += (long)p.Width * p.Height * 4 * (p.Smooth ? 4 : 3) / 3;
+            return sum;
+        }
+    }
+
+    /// <summary>Pictures and meshes held now.</summary>
+    public (int Textures, int Meshes) Counts => (_textures.Count, _meshes.Count);
+
     public void Init()
     {
         White = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

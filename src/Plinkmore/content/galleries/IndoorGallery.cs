@@ -17,6 +17,8 @@ public static class IndoorLayout
     public static readonly float[] FrameZ = { 13.5f, 24f, 34.5f };
     public static readonly float[] PostX = { -12f, -6f, 6f, 12f };
     public const float TopBeam = 8.45f;
+    /// <summary>The doors in the side walls robots leave by: the depth of their middle, their width and height.</summary>
+    public const float RobotDoorZ = 7f, RobotDoorWidth = 4f, RobotDoorHeight = 6.8f;
 
     public readonly record struct Shelf(float Z, float Y, float X0, float X1, int Count, int Points, float Scale);
 
@@ -83,6 +85,19 @@ public static class IndoorGallery
             hall.Block(new Vector3(wx, F, Fr), new Vector3(wx + side * 0.4f, F + 3f, B), darkWood, 3f);
             hall.Block(new Vector3(wx, F + 3f, Fr), new Vector3(wx + side * 0.3f, C, B), wall, 6f);
             hall.Block(new Vector3(wx - side * 0.1f, F + 2.95f, Fr), new Vector3(wx + side * 0.05f, F + 3.25f, B), brass, 1f);
+        }
+        // The robots' doors, one in each side wall beside the booths: a dark doorway in a wooden
+        // frame with a sign over it. A robot on its way out walks into the dark and is gone.
+        foreach (float side in new[] { -1f, 1f })
+        {
+            float wx = side * W, z0 = IndoorLayout.RobotDoorZ - IndoorLayout.RobotDoorWidth / 2, z1 = z0 + IndoorLayout.RobotDoorWidth;
+            float top = F + IndoorLayout.RobotDoorHeight;
+            hall.Block(new Vector3(wx - side * 0.06f, F, z0), new Vector3(wx - side * 0.02f, top, z1), dark, 1f);
+            hall.Block(new Vector3(wx - side * 0.25f, F, z0 - 0.35f), new Vector3(wx, top + 0.35f, z0), darkWood, 2f);
+            hall.Block(new Vector3(wx - side * 0.25f, F, z1), new Vector3(wx, top + 0.35f, z1 + 0.35f), darkWood, 2f);
+            hall.Block(new Vector3(wx - side * 0.25f, top, z0), new Vector3(wx, top + 0.35f, z1), darkWood, 2f);
+            hall.Block(new Vector3(wx - side * 0.3f, top + 0.45f, IndoorLayout.RobotDoorZ - 0.9f), new Vector3(wx - side * 0.22f, top + 0.95f, IndoorLayout.RobotDoorZ + 0.9f),
+                Glowing("RobotDoorSign", new Color(0.9f, 0.35f, 0.1f), new Color(0.8f, 0.3f, 0.05f)), 1f);
         }
         hall.Block(new Vector3(-W, C, Fr), new Vector3(W, C + 0.4f, B), darkWood, 6f);
         for (float z = 4f; z < B; z += 7f)
