@@ -1,5 +1,6 @@
 using System.Globalization;
 using Plinkmore.Platform;
+using Plinkmore.Platform.Input;
 using Plinkmore.Platform.Ui;
 using Plinkmore.Protocol;
 
@@ -297,6 +298,11 @@ public partial class Game
                 break;
             case "SettingsVibration":
                 Guns.ToggleVibration(!Guns.UseVibration);
+                ShowSettings();
+                break;
+            case "SettingsMouseSpeed": NextMouseSpeed(); ShowSettings(); break;
+            case "SettingsInvertMouse":
+                if (World is { } w) { var mouse = DesktopInput.For(w); mouse.InvertY = !mouse.InvertY; }
                 ShowSettings();
                 break;
             case "SettingsPrivacy": Platform.Web.Browser.Open(PrivacyPolicyAddress); break;

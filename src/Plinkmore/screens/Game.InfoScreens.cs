@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using Plinkmore.Platform;
+using Plinkmore.Platform.Hosting;
+using Plinkmore.Platform.Input;
 using Plinkmore.Platform.Services;
 using Plinkmore.Platform.Ui;
 using Plinkmore.Platform.Web;
@@ -213,9 +215,37 @@ public partial class Game
         SetText(FindUi<UiText>("SettingsSoundText"), Loc.L(Menus.MuteSounds ? "Sound Off" : "Sound On").ToUpper(culture));
         SetText(FindUi<UiText>("SettingsMusicText"), Loc.L(Menus.MuteMusic ? "Music Off" : "Music On").ToUpper(culture));
         SetText(FindUi<UiText>("SettingsLanguageText"), LanguageName(ChosenLanguage()));
+        if (world != null)
+        {
+            var mouse = DesktopInput.For(world);
+            SetText(FindUi<UiText>("SettingsMouseSpeedText"),
+                (Loc.L("MouseSpeed") + " " + MouseSpeedFactor(mouse.Sensitivity).ToString("0.##", CultureInfo.InvariantCulture) + "×").ToUpper(culture));
+            SetText(FindUi<UiText>("SettingsInvertMouseText"), Loc.L(mouse.InvertY ? "InvertMouseOn" : "InvertMouseOff").ToUpper(culture));
+        }
         float s = Settings.Scale;
         SettingsSensitivityButton?.anchoredPositionX((Gyro.SwipeSensitivity - 1f) * 90f * s - 16.5f * s);
         StartRoutine(SettingsSlider(), nameof(SettingsSlider));
+    }
+
+    /// <summary>The mouse speeds the settings button steps through, as factors of the default turn per pixel.</summary>
+    public static readonly float[] MouseSpeeds = { 0.5f, 0.75f, 1f, 1.5f, 2f, 3f };
+
+    /// <summary>The step of <see cref="MouseSpeeds"/> nearest to a sensitivity (degrees per pixel).</summary>
+    public static float MouseSpeedFactor(float sensitivity)
+    {
+        float factor = sensitivity / DesktopPreferences.DefaultSensitivity, best = MouseSpeeds[0];
+        foreach (var f in MouseSpeeds)
+            if (MathF.Abs(f - factor) < MathF.Abs(best - factor)) best = f;
+        return best;
+    }
+
+    /// <summary>The settings' mouse-speed button: the next speed, after the fastest the slowest. The window keeps it.</summary>
+    void NextMouseSpeed()
+    {
+        if (World is not { } world) return;
+        var mouse = DesktopInput.For(world);
+        int i = Array.IndexOf(MouseSpeeds, MouseSpeedFactor(mouse.Sensitivity));
+        mouse.Sensitivity = MouseSpeeds[(i + 1) % MouseSpeeds.Length] * DesktopPreferences.DefaultSensitivity;
     }
 
     /// <summary>Every frame in swipe aiming, a touch in the slider's band moves the knob under it.</summary>

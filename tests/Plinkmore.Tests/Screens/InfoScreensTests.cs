@@ -167,6 +167,28 @@ public sealed class InfoScreensTests : IDisposable
         Assert.True(Device.Shown("PopupZero"));
     }
 
+    [Fact]
+    public void The_mouse_speed_steps_round_and_invert_flips_on_the_mapper_the_window_keeps()
+    {
+        var d = Start();
+        var mouse = Platform.Input.DesktopInput.For(d.HostOf.World);
+        d.Press("MainSettings");
+        Assert.Equal("MOUSE SPEED 1×", Device.Text("SettingsMouseSpeedText"));
+        Assert.Equal("INVERT MOUSE: OFF", Device.Text("SettingsInvertMouseText"));
+        // 1, 1.5, 2, 3, then round to the slowest.
+        var seen = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            d.Press("SettingsMouseSpeed");
+            seen.Add(Device.Text("SettingsMouseSpeedText"));
+        }
+        Assert.Equal(["MOUSE SPEED 1.5×", "MOUSE SPEED 2×", "MOUSE SPEED 3×", "MOUSE SPEED 0.5×"], seen);
+        Assert.Equal(0.06f, mouse.Sensitivity, 5);
+        d.Press("SettingsInvertMouse");
+        Assert.True(mouse.InvertY);
+        Assert.Equal("INVERT MOUSE: ON", Device.Text("SettingsInvertMouseText"));
+    }
+
     [Theory]
     [InlineData(9, 90f, false)]
     [InlineData(10, 100f, true)]
