@@ -122,6 +122,7 @@ public sealed class GalleriesBench : IBenchmark
             Console.WriteLine($"galleries_fps_mode{mode}_1280x720: {fps:0.0} fps");
             Console.WriteLine($"galleries_cpu_per_frame_mode{mode}: {cpuMs / Math.Max(1, frames):0.0} ms");
             Console.WriteLine($"galleries_draw_calls_mode{mode}: {host.DrawCalls} calls");
+            Console.WriteLine($"galleries_triangles_mode{mode}: {host.Triangles} triangles");
             if (fps < lowest) { lowest = fps; lowestMode = mode; }
             if (p50 > heaviestP50) { heaviestP50 = p50; heaviestMode = mode; }
         }

@@ -82,6 +82,10 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls => _scene.DrawCalls;
+
+    /// <summary>Triangles of the scene's meshes drawn in the last frame.</summary>
+    public long Triangles => _scene.Triangles;
+
     /// <summary>Bytes of the textures uploaded now, mipmaps included, and how many textures and meshes are held.</summary>
     public long TextureBytes => _gpu.TextureBytes;
     public (int Textures, int Meshes) GpuCounts => _gpu.Counts;

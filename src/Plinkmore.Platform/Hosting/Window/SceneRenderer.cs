@@ -77,6 +77,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls of the last frame (meshes, instanced groups, sky), for the benchmark and the log.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Triangles of the meshes drawn in the last frame (instances counted each), for the benchmark.</summary>
+    public long Triangles { get; private set; }
+
     public void Init()
     {
         _plain = new SurfaceProgram(ShaderSources.SurfaceVertex, ShaderSources.SurfaceFragment(lit: true), instanced: false);
@@ -171,6 +174,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(World world, int screenWidth, int screenHeight, float scale = 1f)
     {
         DrawCalls = 0;
+        Triangles = 0;
         _blend = Interpolate ? world.TickBlend : 1f;
         _poseTick = world.Clock.FrameCount;
         var reg = RenderRegistry.Of(world);
@@ -196,6 +200,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void DrawCameraInto(World world, Camera cam, int width, int height, float scale)
     {
         DrawCalls = 0;
+        Triangles = 0;
         // Asked for by the game during a tick: the newest poses are the ones to show.
         _blend = 1f;
         Raylib.ClearBackground(ToRay(cam.BackgroundColor));
@@ -543,6 +548,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         fixed (Matrix4x4* p = _instanceMatrices)
             Raylib.DrawMeshInstanced(_gpu.GetMesh(first.Mesh, true), program.Material, p, n);
         DrawCalls++;
+        Triangles += (long)first.Mesh.TriangleCount * n;
     }
 
     void DrawItem(in Item it)
@@ -553,6 +559,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         program.SetMaterial(it.Material, it.Tint, _gpu.GetTexture(it.Material.MainTexture));
         Raylib.DrawMesh(_gpu.GetMesh(it.Mesh, false), program.Material, Matrix4x4.Transpose(it.World));
         DrawCalls++;
+        Triangles += it.Mesh.TriangleCount;
     }
 
     Comparison<Light>? _byNearness;
