@@ -124,11 +124,19 @@ public sealed class VerifyBench : IBenchmark
             verifier.Verified += (_, _, delay) => { if (delay is { } d) delays.Add(d.TotalMilliseconds); };
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { BaseAddress = new Uri(app.Urls.First().TrimEnd('/') + "/") };
 
+            // A running server's copies of the game are warm: each worker compiles its copy's code on its first replays.
+            var replyMs = new ConcurrentBag<double>();
+            var warmups = workers * 3;
+            await Task.WhenAll(Enumerable.Range(0, warmups).Select(i => Report(http, seeds[i % seeds.Count], "warm" + i.ToString(Inv), replyMs)));
+            var warmed = Stopwatch.StartNew();
+            while (delays.Count < warmups && warmed.Elapsed < TimeSpan.FromMinutes(1)) await Task.Delay(20);
+            delays.Clear();
+            replyMs.Clear();
+
             var total = rate * seconds;
             var sends = new List<Task>(total);
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             var clock = Stopwatch.StartNew();
-            var replyMs = new ConcurrentBag<double>();
             for (var i = 0; i < total; i++)
             {
                 var due = TimeSpan.FromSeconds(i / (double)rate);

@@ -122,8 +122,15 @@ public static class Program
             }
             return options.Headless ? MatchRunner.RunHeadless(match, GameBoot, options.DataDir != null) : RunMatchWindow(options, match);
         }
-        // The showcases and the demo room need no server; the game itself starts its own beside the boot.
-        using var link = options.Menus == null && !options.Demo ? GameServerLink.Connect(options.Server) : null;
+        // The showcases and the demo room need no server, except the screens that show its answers;
+        // the game itself starts its own beside the boot.
+        bool showcaseServer = options.Menus != null && MenuShowcase.NeedsServer(options.Menus);
+        using var link = (options.Menus == null && !options.Demo) || showcaseServer ? GameServerLink.Connect(options.Server) : null;
+        if (showcaseServer && link != null)
+        {
+            link.WaitUntilSettled(TimeSpan.FromSeconds(30));
+            if (ServerConnection.Address is { } address) ShowcaseSamples.Post(address);
+        }
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
 

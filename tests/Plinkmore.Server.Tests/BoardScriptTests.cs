@@ -34,6 +34,12 @@ public class BoardScriptTests
         Assert.Equal([new BoardEntry(name, 50)], board.Around);
         Assert.Equal(0, board.RankBefore);
         Assert.Equal("::0", await Body(a.Boards(9))); // an empty board
+
+        // Another device under the same name posts its own entry: the first device's value stays its own.
+        var b = server.Client();
+        Assert.Equal("1", await Body(b.PostScore(name, 8, 900)));
+        Assert.Equal("1", await Body(b.PostScore(name, 8, 10)));
+        Assert.Equal([new BoardEntry(name, 900), new BoardEntry(name, 50)], Board(await Body(a.Boards(8))).Top);
     }
 
     [Theory, MemberData(nameof(Stores))]
@@ -93,9 +99,13 @@ public class BoardScriptTests
         Assert.Equal(404, await Status(server.Client().Get("Plinkmore2/FeaturedPlayer.php")));
 
         var star = server.Client();
-        await Body(star.Report(11, "Star~Shooter", 5, level: 40, prefix: "4,,,40"));
-        await Body(star.Report(11, "Star~Shooter", 6, level: 40, prefix: "4,,,40"));
+        // Two reports carry their hits (20 and 25 of 30 shots); one comes from an older game without them.
+        await Body(star.Report(11, "Star~Shooter", 5, level: 40, prefix: "4,,,40", hits: "20"));
+        await Body(star.Report(11, "Star~Shooter", 6, level: 40, prefix: "4,,,40", hits: "25"));
         await Body(star.Report(2, "Star~Shooter", 7, level: 40, prefix: "4,,,40"));
+        // More hits than shots, or not a number: refused, and nothing counted.
+        foreach (var bad in new[] { "31", "-1", "x", "" })
+            Assert.Equal(400, await Status(star.Report(2, "Star~Shooter", 9, level: 40, prefix: "4,,,40", hits: bad)));
         await Body(star.Retrieve(11, level: 41, wins: 120, losses: 40));
         await Body(server.Client().Report(1, "Runner Up", 8, level: 50));
         await Body(server.Client().Retrieve(1, level: 50, wins: 3, losses: 1));
@@ -103,7 +113,7 @@ public class BoardScriptTests
         var reply = await Body(star.Get("Plinkmore2/FeaturedPlayer.php"));
         Assert.Equal(7, reply.Split('~').Length);
         Assert.True(FeaturedPlayerReply.TryParse(reply, out var f));
-        Assert.Equal(new FeaturedPlayerReply("Star~Shooter", 41, "3.00", "?", 0, 6, "UFO"), f);
+        Assert.Equal(new FeaturedPlayerReply("Star~Shooter", 41, "3.00", "75", 0, 6, "UFO"), f);
 
         // The pick holds for the week, whatever happens meanwhile.
         await Body(server.Client().Retrieve(1, level: 90, wins: 5000, losses: 1));

@@ -211,7 +211,12 @@ public sealed class WindowHost : IDisposable
 
     void SavePreferences()
     {
-        if (_prefs != null && _options.Preferences != null) _prefs.Save(_options.Preferences);
+        if (_prefs == null || _options.Preferences == null) return;
+        // The game's settings screen changes the mouse on the mapper itself; keep what it chose.
+        var mouse = DesktopInput.For(World);
+        _prefs.MouseSensitivity = mouse.Sensitivity;
+        _prefs.InvertMouse = mouse.InvertY;
+        _prefs.Save(_options.Preferences);
     }
 
     /// <summary>Builds the first scene inside this host's world.</summary>

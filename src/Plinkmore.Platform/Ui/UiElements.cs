@@ -61,6 +61,9 @@ public sealed class UiText : UiGraphic
     public bool Wrap;
     /// <summary>Optional dark outline for legibility over the 3D view.</summary>
     public bool Outline;
+    /// <summary>One line (from 0) drawn in <see cref="HighlightColor"/>; -1 for none. Texts carry no markup.</summary>
+    public int HighlightLine = -1;
+    public Color HighlightColor = Color.White;
 
     // The window host's note of the last text whose characters it added to the font atlases.
     internal string? NotedText;

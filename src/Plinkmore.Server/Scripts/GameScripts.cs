@@ -180,6 +180,14 @@ internal sealed class GameScripts(IGameStore store, ServerSettings settings, Tim
         if (!MatchPrefix.TryParse(One(form, "MatchPrefix"), out var prefix) || !prefix.IsValid(settings.GunCount)) return Refused("GameReport", "bad prefix", id);
         var action = One(form, "MatchAction");
         if (ActionString.Validate(action) is { } problem) return Refused("GameReport", "bad action string: " + problem, id);
+        // The hits came later than the other fields: a report without them is an older game's.
+        int? hits = null;
+        var shots = CountShots(action!);
+        if (One(form, "MatchHits") is { } hitsText)
+        {
+            if (!Validation.TryParseInt(hitsText, out var h) || h < 0 || h > shots) return Refused("GameReport", "bad hits", id);
+            hits = h;
+        }
 
         var now = Now;
         var ct = ctx.RequestAborted;
@@ -190,10 +198,20 @@ internal sealed class GameScripts(IGameStore store, ServerSettings settings, Tim
         var unplayable = Verification.ReplayRules.Problem(action);
         var recording = new NewRecording(mode, level, name.Length == 0 ? UnnamedPlayer : name, seed, prefix.ToString(), action!, Unplayable: unplayable is not null);
         var recordingId = await store.AddRecordingAsync(player.Id, recording, now, settings.RecordingsPerMode, ct);
+        if (hits is { } made) await store.AddShotsAsync(player.Id, shots, made, ct);
         if (unplayable is null) verifier.Reported(recordingId);
         else log.LogInformation("Recording {Recording} kept out of matchmaking: {Problem} (device {Device})", recordingId, unplayable, LogIds.Device(id));
         log.LogDebug("Recording {Recording} stored for mode {Mode} (device {Device})", recordingId, mode, LogIds.Device(id));
         return Text("1");
+    }
+
+    /// <summary>The shots of a valid action string: one per entry.</summary>
+    private static int CountShots(string action)
+    {
+        int n = 1;
+        for (int i = action.IndexOf(Separators.ActionEntry, StringComparison.Ordinal); i >= 0;
+             i = action.IndexOf(Separators.ActionEntry, i + Separators.ActionEntry.Length, StringComparison.Ordinal)) n++;
+        return n;
     }
 
     // ---- boards and the featured player --------------------------------------------------
@@ -264,8 +282,10 @@ internal sealed class GameScripts(IGameStore store, ServerSettings settings, Tim
         var d = Math.Min(s.Losses, 9_999_999);
         if (d < 2) d = 1;
         var ratio = ((float)s.Wins / d).ToString("F2", Inv);
-        // Hits never reach the server (only shot points do), so the hit rate is not known here.
-        const string hitRate = "?";
+        // The hit rate of the matches reported with their hits, as the profile rounds it; "?" before any.
+        var hitRate = s.Shots > 0 && s.Hits >= 0
+            ? Math.Round((double)Math.Min(s.Hits, s.Shots) / s.Shots * 100.0, MidpointRounding.ToEven).ToString("0", Inv)
+            : "?";
         var favourite = s.FavouriteMode is { } m ? ModeNames.Of(m) ?? "Balanced" : "Balanced";
         return new FeaturedPlayerReply(s.Name, Math.Clamp(s.Level, ProtocolLimits.MinLevel, ProtocolLimits.MaxLevel),
             ratio, hitRate, s.FriendCount, gunCount, favourite);

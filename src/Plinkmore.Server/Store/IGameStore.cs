@@ -46,7 +46,8 @@ public sealed record BoardStanding(string Name, int Score, long Rank, bool Verif
 
 public sealed record BoardView(IReadOnlyList<BoardRow> Top, IReadOnlyList<BoardRow> Around, int RankBefore);
 
-public sealed record FeaturedStats(string Name, int Level, int Wins, int Losses, int FriendCount, int? FavouriteMode);
+/// <param name="Shots">Shots of the matches reported with their hits (older games report none).</param>
+public sealed record FeaturedStats(string Name, int Level, int Wins, int Losses, int FriendCount, int? FavouriteMode, long Shots = 0, long Hits = 0);
 
 public sealed record Delivery(int Slot, int Amount);
 
@@ -87,6 +88,9 @@ public interface IGameStore : IAsyncDisposable
 
     /// <summary>Up to <paramref name="max"/> recordings in the mode by the maker of <paramref name="recordingId"/>, others first.</summary>
     Task<IReadOnlyList<StoredRecording>> FindRematchAsync(long playerId, long recordingId, int mode, PlayerStats stats, int max, long now, CancellationToken ct);
+
+    /// <summary>Adds a reported match's shots and hits to the player's totals.</summary>
+    Task AddShotsAsync(long playerId, int shots, int hits, CancellationToken ct);
 
     /// <summary>Keeps the greater of the stored and the posted value.</summary>
     Task PostScoreAsync(long playerId, string name, int board, int score, long now, CancellationToken ct);

@@ -375,6 +375,12 @@ internal abstract class SqlGameStore : IGameStore
     public Task PruneServedAsync(long before, CancellationToken ct) =>
         WriteAsync((c, tx) => ExecAsync(c, tx, "DELETE FROM served WHERE served_at < @t", ct, ("@t", before)), ct);
 
+    public Task AddShotsAsync(long playerId, int shots, int hits, CancellationToken ct) =>
+        WriteAsync((c, tx) => ExecAsync(c, tx,
+            "INSERT INTO accuracy (player_id, shots, hits) VALUES (@p, @s, @h) " +
+            "ON CONFLICT (player_id) DO UPDATE SET shots = accuracy.shots + excluded.shots, hits = accuracy.hits + excluded.hits", ct,
+            ("@p", playerId), ("@s", (long)shots), ("@h", (long)hits)), ct);
+
     // ---- boards --------------------------------------------------------------------------
 
     public Task PostScoreAsync(long playerId, string name, int board, int score, long now, CancellationToken ct) =>
@@ -510,6 +516,11 @@ internal abstract class SqlGameStore : IGameStore
                     if (await r.ReadAsync(ct)) s = new FeaturedStats(r.GetString(0), I(r, 1), I(r, 2), I(r, 3), I(r, 4), null);
                 }
                 if (s is null) return null;
+                await using (var cmd = Command(c, null, "SELECT shots, hits FROM accuracy WHERE player_id = @p", ("@p", id)))
+                await using (var r = await cmd.ExecuteReaderAsync(ct))
+                {
+                    if (await r.ReadAsync(ct)) s = s with { Shots = L(r, 0), Hits = L(r, 1) };
+                }
                 var mode = await ScalarAsync(c, null,
                     "SELECT mode FROM recordings WHERE player_id = @p GROUP BY mode ORDER BY COUNT(*) DESC, mode LIMIT 1", ct, ("@p", id));
                 return s with { FavouriteMode = mode is null ? null : (int)mode };
@@ -636,6 +647,8 @@ internal abstract class SqlGameStore : IGameStore
         "CREATE INDEX IF NOT EXISTS boards_rank ON boards (board, hidden, score DESC, achieved_at, player_id)",
         "CREATE TABLE IF NOT EXISTS tunes (position {int} PRIMARY KEY, name TEXT NOT NULL UNIQUE, value TEXT NOT NULL)",
         "CREATE TABLE IF NOT EXISTS featured (week_start {int} PRIMARY KEY, player_id {int} NOT NULL)",
+        // Shots and hits of the matches reported with their hits; a table of its own, so older databases gain it too.
+        "CREATE TABLE IF NOT EXISTS accuracy (player_id {int} PRIMARY KEY, shots {big} NOT NULL DEFAULT 0, hits {big} NOT NULL DEFAULT 0)",
         "CREATE INDEX IF NOT EXISTS recordings_verify ON recordings (verify_state, id)",
         "INSERT INTO meta (key, value) VALUES ('schema', '2') ON CONFLICT (key) DO NOTHING",
     ];
@@ -671,7 +684,7 @@ internal abstract class SqlGameStore : IGameStore
     protected async Task CreateSchemaAsync(DbConnection c, string id, string integer, string noRowId, CancellationToken ct)
     {
         await using var tx = await c.BeginTransactionAsync(ct);
-        string Sql(string template) => template.Replace("{id}", id).Replace("{int}", integer).Replace("{norowid}", noRowId);
+        string Sql(string template) => template.Replace("{id}", id).Replace("{int}", integer).Replace("{big}", "BIGINT").Replace("{norowid}", noRowId);
         foreach (var template in SchemaTemplate)
         {
             if (template.Contains("recordings_verify")) await UpgradeAsync(c, tx, Sql, ct);

@@ -15,6 +15,7 @@ public static class MenuShowcase
     [
         "loading", "popup", "gameover", "versus", "hud", "countdown",
         "splash", "tutorial", "housead", "rewarded", "main", "suite", "play", "modes", "modes-outdoor", "modes-space", "weapons", "weapons-longshot", "stathelp", "videogold", "notavailable", "compete",
+        "profile", "feature", "store", "settings", "boards", "achievements",
         "login", "friends", "prize",
     ];
 
@@ -37,12 +38,22 @@ public static class MenuShowcase
         ["weapons-longshot"] = ["MainGuns", "WeaponsArrowRight", "WeaponsArrowRight", "WeaponsArrowRight", "WeaponsArrowRight", "WeaponsArrowRight"],
         ["stathelp"] = ["MainGuns", "WeaponsArrowRight", "WeaponsHelp0"],
         ["videogold"] = ["GameOverQuit"],
-        ["notavailable"] = ["MainShop"],
+        ["notavailable"] = ["MainMore"],
+        ["profile"] = ["MainProfile"],
+        ["feature"] = ["MainFeature"],
+        ["store"] = ["MainShop"],
+        // In swipe aiming, so that the sensitivity slider shows.
+        ["settings"] = ["MainSettings", "SettingsGyroscope"],
+        ["boards"] = ["MainProfile", "ProfileLeaderboards"],
+        ["achievements"] = ["MainProfile", "ProfileAchievements"],
         ["compete"] = ["MainPlay", "SuiteIndoor", "PlayCompete"],
         ["login"] = ["SettingsChangeName"],
         ["friends"] = ["MainFriends", "FriendCodeBox"],
         ["prize"] = [],
     };
+
+    /// <summary>The screens that show what the game's server answers: the desktop starts its own for them.</summary>
+    public static bool NeedsServer(string choice) => choice.Split(':', 2)[0].ToLowerInvariant() is "feature" or "boards";
 
     /// <summary>The boot for "SCREEN" or "SCREEN:LANGUAGE"; null when the screen is not one of <see cref="Screens"/>.</summary>
     public static Action<World>? For(string choice)
@@ -91,6 +102,7 @@ public static class MenuShowcase
         var stage = main.AddComponent<GameShowcaseStage>();
         stage.Presses = presses;
         stage.VideoOffer = screen == "videogold";
+        stage.SampleRecord = screen is "profile" or "boards" or "achievements" or "store";
         stage.ClaimPrize = screen == "prize";
         stage.RewardedClip = screen == "rewarded";
         // The search screen as it stays while the game's own server is still coming up: it waits for it.
@@ -238,6 +250,8 @@ public sealed class GameShowcaseStage : Component
 {
     public string[] Presses = [];
     public bool VideoOffer;
+    /// <summary>A player with a record: stats, a friend code, board values (posted like any) and achievements.</summary>
+    public bool SampleRecord;
     /// <summary>Claims the first free prize once the presses are done (it needs no server).</summary>
     public bool ClaimPrize;
     /// <summary>Plays the rewarded clip once the menus are up.</summary>
@@ -258,6 +272,7 @@ public sealed class GameShowcaseStage : Component
                 Game.CoinsEarned = 36;
                 Game.OfferVideoGold = true;
             }
+            if (SampleRecord) GiveSampleRecord();
         }
         if (_next >= Presses.Length)
         {
@@ -268,5 +283,24 @@ public sealed class GameShowcaseStage : Component
         }
         Menus.SelectedButton = Presses[_next];
         SceneObject.Notify("ButtonWasPressed", Presses[_next++], required: true);
+    }
+
+    static void GiveSampleRecord()
+    {
+        Saver.Set("totalLosses", 61);
+        Saver.Set("Makes", 1712);
+        Saver.Set("ShotsFired", 2390);
+        Saver.Set("IndoorGamesPlayed", 90);
+        Saver.Set("OutdoorGamesPlayed", 58);
+        if (Saver.Get("code").Length == 0) Saver.Set("code", "K7Q2ZP");
+        Saver.Set("ConsecutiveLogins", 3);
+        Menus.Score("totalWins", 87);
+        Menus.Score("friends", 3);
+        Saver.Set("friends", 3);
+        Menus.Achievement("playAMatch", 100f);
+        Menus.Achievement("wins1", 87f);
+        Menus.Achievement("level1", 100f);
+        Menus.Achievement("level2", 40f);
+        Saver.Save();
     }
 }

@@ -400,7 +400,11 @@ public partial class Game
     }
 
     /// <summary>One more hit by the player.</summary>
-    public static void ShotHit() => Saver.Set("Makes", Saver.GetInt("Makes") + 1);
+    public static void ShotHit()
+    {
+        Saver.Set("Makes", Saver.GetInt("Makes") + 1);
+        MatchMakes++;
+    }
 
     /// <summary>The player fired a bullet towards Destination: counted and recorded.</summary>
     public void GunsFired(Vector3 Destination)

@@ -80,6 +80,7 @@ public partial class Game
         SceneObject.Notify("ReorientGyro");
 
         ScoreYou = ScoreOpp = 0;
+        MatchMakes = 0;
         s_replayShots.Clear();
         SetText(ScoreValueYou, "0");
         SetText(ScoreValueOpp, "0");

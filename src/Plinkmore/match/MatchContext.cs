@@ -40,6 +40,8 @@ public partial class Menus
 public partial class Game
 {
     public static int ScoreYou, ScoreOpp;
+    /// <summary>The player's hits in this match (reported with the recording).</summary>
+    public static int MatchMakes;
     public static int OpponentLevel;
     /// <summary>Engine time of the previous recorded shot.</summary>
     public static float LastFire;
@@ -52,6 +54,7 @@ public partial class Game
     static void ResetMatchContext()
     {
         ScoreYou = ScoreOpp = 0;
+        MatchMakes = 0;
         OpponentLevel = 0;
         LastFire = 0;
         WonLastGame = false;

@@ -19,10 +19,7 @@ public partial class Menus
 
     /// <summary>Button routers of the online screens and store links; they arrive with those screens.</summary>
     void MoreWasPressed(string Name) { }
-    void LeaderboardsWasPressed(string Name) { }
 
-    /// <summary>Holds advertisements back for a while (the advertising schedule owns it).</summary>
-    public void AdHold(float Seconds) { }
 
     [ResetsStatics]
     static void ResetPending()

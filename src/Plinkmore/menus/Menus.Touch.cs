@@ -331,7 +331,7 @@ public partial class Menus
         if (!TheButt.ActiveInHierarchy) yield break;
         var name = TheButt.Name;
         SelectedButton = name;
-        if (IsTutorial && TutorialAllow != "" && name != TutorialAllow) yield break;
+        if (TutorialBlocks(name)) yield break;
         if (name == "EXIT")
         {
             var panel = TheButt.Transform.Parent?.SceneObject;
@@ -424,17 +424,25 @@ public partial class Menus
         if (Begins("Popup", Name) || Name == "Popup") PopupWasPressed(Name);
         else if (Begins("MORE", Name)) MoreWasPressed(Name);
         else if (Begins("Leaderboards", Name)) LeaderboardsWasPressed(Name);
+        else if (Begins("Achievements", Name)) AchievementsWasPressed(Name);
         else if (Begins("Login", Name)) LoginWasPressed(Name);
         else if (Begins("Keyboard", Name)) KeyboardWasPressed(Name);
         else if (Begins("Friend", Name)) FriendsWasPressed(Name);
         else if (Begins("GameOver", Name)) RematchWasPressed(Name);
     }
 
+    /// <summary>
+    /// Whether the tutorial holds this button back: every button but the one it points at, except a
+    /// popup's, which always answers, so that a message shown meanwhile can be closed.
+    /// </summary>
+    static bool TutorialBlocks(string name) =>
+        IsTutorial && TutorialAllow != "" && name != TutorialAllow && !Begins("Popup", name);
+
     public void ButtonWasPressedBroadcast(string Name)
     {
         SelectedButton = Name;
         if (TapSound != null && !MuteSounds) EffectsSource?.PlayOneShot(TapSound, TapVolume);
-        if (IsTutorial && TutorialAllow != "" && Name != TutorialAllow) return;
+        if (TutorialBlocks(Name)) return;
         if (IsTutorial && Name == TutorialAllow) TutorialState++;
         SceneObject.Notify("ButtonWasPressed", Name);
     }

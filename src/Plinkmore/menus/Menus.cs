@@ -43,6 +43,8 @@ public partial class Menus : Component
         InitializeLoading();
         InitializeFade();
         InitializeAudio();
+        InitializeLeaderboards();
+        InitializeAchievements();
 
         // The desktop window can be resized at any time: lay the menus out again for the new size.
         if (world != null)

@@ -282,11 +282,18 @@ public partial class Menus
         CurrentlyUnmuting = false;
     }
 
+    /// <summary>The last hold asked for: seconds during which no ad may show (a platform screen is open).</summary>
+    public static float AdHoldSeconds;
+
+    /// <summary>Holds the ads for a while; the schedule reads the hold once the ads issue lands.</summary>
+    public void AdHold(float Seconds) => AdHoldSeconds = Seconds;
+
     [ResetsStatics]
     static void ResetAds()
     {
         AdSDKInitialized = false;
         DebugAds = false;
+        AdHoldSeconds = 0;
         RewardedID = HouseID = "";
         EarnedReward = false;
         HoldAds = false;

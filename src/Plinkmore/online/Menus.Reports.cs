@@ -22,8 +22,11 @@ public partial class Menus
     /// <summary>A waiting report is a few tens of kilobytes at most; anything bigger is not ours.</summary>
     const int ReportFileMaxBytes = 64 * 1024;
 
+    // "MatchHits" came later: a server that does not know it ignores it, and a report kept from before
+    // it is sent without it.
     static readonly string[] ReportFields =
-        { "SystemName", "DeviceID", "Advantage", "Level", "GameMode", "PlayerName", "RandomSeed", "MatchPrefix", "MatchAction" };
+        { "SystemName", "DeviceID", "Advantage", "Level", "GameMode", "PlayerName", "RandomSeed", "MatchPrefix", "MatchAction", "MatchHits" };
+    const int OlderReportFields = 9;
 
     /// <summary>True while queued reports are being sent (one sender at a time).</summary>
     static bool s_sendingQueue;
@@ -44,6 +47,7 @@ public partial class Menus
             new("RandomSeed", Number(RandomSeed)),
             new("MatchPrefix", MatchPrefix),
             new("MatchAction", MatchAction),
+            new("MatchHits", Number(Math.Max(0, Game.MatchMakes))),
         };
         var request = ScriptPost(SystemName + "/GameReport.php", fields);
         if (request == null)
@@ -157,13 +161,13 @@ public partial class Menus
         return list;
     }
 
-    /// <summary>The nine fields of a waiting report, or null when the file does not hold them.</summary>
+    /// <summary>The ten fields of a waiting report (nine when it was kept before the hits were reported), or null when the file does not hold them.</summary>
     static KeyValuePair<string, string>[]? ReadQueuedReport(string path)
     {
         // What was listed as a plain file may have been swapped since: the read never blocks and stops at the cap.
         if (SafeFile.TryReadAllText(path, ReportFileMaxBytes, out var text, out _) != SafeFile.Outcome.Read) return null;
         var pairs = text.Split('&');
-        if (pairs.Length != ReportFields.Length) return null;
+        if (pairs.Length != ReportFields.Length && pairs.Length != OlderReportFields) return null;
         var fields = new KeyValuePair<string, string>[pairs.Length];
         for (int i = 0; i < pairs.Length; i++)
         {
@@ -182,7 +186,7 @@ public partial class Menus
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    static string SystemName => App.MultiplayerName.Length > 0 ? App.MultiplayerName : ProtocolLimits.SystemName;
+    internal static string SystemName => App.MultiplayerName.Length > 0 ? App.MultiplayerName : ProtocolLimits.SystemName;
 
     [ResetsStatics]
     static void ResetReports() => s_sendingQueue = false;

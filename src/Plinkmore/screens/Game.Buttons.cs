@@ -1,5 +1,6 @@
 using System.Globalization;
 using Plinkmore.Platform;
+using Plinkmore.Platform.Input;
 using Plinkmore.Platform.Ui;
 using Plinkmore.Protocol;
 
@@ -192,6 +193,7 @@ public partial class Game
     void ProfileButton(string name)
     {
         if (name == "ProfileLeaderboards") Menu?.ShowLeaderboards();
+        else if (name == "ProfileAchievements") Menu?.ShowAchievements();
         else if (name == "ProfileBack")
         {
             ProfileMenu?.SetActive(false);
@@ -212,6 +214,7 @@ public partial class Game
         {
             FeatureMenu?.SetActive(false);
             MainMenu?.SetActive(true);
+            TickerMenu?.SetActive(true);
         }
     }
 
@@ -297,8 +300,16 @@ public partial class Game
                 Guns.ToggleVibration(!Guns.UseVibration);
                 ShowSettings();
                 break;
+            case "SettingsMouseSpeed": NextMouseSpeed(); ShowSettings(); break;
+            case "SettingsInvertMouse":
+                if (World is { } w) { var mouse = DesktopInput.For(w); mouse.InvertY = !mouse.InvertY; }
+                ShowSettings();
+                break;
             case "SettingsPrivacy": Platform.Web.Browser.Open(PrivacyPolicyAddress); break;
             case "SettingsChangeName": Menu?.Login(); break;
+            case "SettingsSound": ToggleSettingsAudio(music: false); break;
+            case "SettingsMusic": ToggleSettingsAudio(music: true); break;
+            case "SettingsLanguage": NextLanguage(); break;
             case "SettingsBack":
                 Menus.Hid("Settings");
                 StopRoutine("SettingsSlider");

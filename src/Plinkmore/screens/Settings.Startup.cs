@@ -52,6 +52,9 @@ public partial class Settings
         DPI = dpi > 0 ? dpi : 163f;
         GetScale();
         Quality = Scale <= 1 ? 1 : 5;
+        // A language chosen on the settings screen stands for the device's own.
+        var chosen = Saver.Get(Game.LanguageKey);
+        if (Array.IndexOf(App.SupportedLanguages, chosen) >= 0) DeviceLanguage = chosen;
         if (s_systemTraditional && DeviceLanguage == "Chinese") ChineseTraditional = true;
         SetLanguage();
         BackupTime = (float)(world?.Time.UnscaledTime ?? 0);

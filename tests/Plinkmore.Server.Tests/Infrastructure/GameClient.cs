@@ -47,11 +47,18 @@ public sealed class GameClient(HttpClient http, string deviceId)
             ("SystemName", SystemName), ("DeviceID", DeviceId), ("GameMode", mode.ToString()), ("OpponentDatabaseID", opponent.ToString()),
             ("Advantage", "0"), ("Level", level.ToString()), ("Wins", wins.ToString()), ("Losses", losses.ToString()));
 
-    public Task<HttpResponseMessage> Report(int mode, string name, int seed, string? action = null, int level = 10, string? prefix = null) =>
-        Post($"{SystemName}/GameReport.php",
+    /// <param name="hits">The match's hits, as today's game sends them; null for an older game's report.</param>
+    public Task<HttpResponseMessage> Report(int mode, string name, int seed, string? action = null, int level = 10, string? prefix = null, string? hits = null)
+    {
+        var fields = new List<(string, string)>
+        {
             ("SystemName", SystemName), ("DeviceID", DeviceId), ("Advantage", "0"), ("Level", level.ToString()), ("GameMode", mode.ToString()),
             ("PlayerName", NameEscaping.Escape(name)), ("RandomSeed", seed.ToString()), ("MatchPrefix", prefix ?? $"2,,,{level}"),
-            ("MatchAction", action ?? SampleAction(seed)));
+            ("MatchAction", action ?? SampleAction(seed)),
+        };
+        if (hits != null) fields.Add(("MatchHits", hits));
+        return Post($"{SystemName}/GameReport.php", fields.ToArray());
+    }
 
     /// <summary>The game posts the escaped name as "tag"; the vcode counts the escaped text.</summary>
     public Task<HttpResponseMessage> PostScore(string name, int board, int score, int? vcode = null)

@@ -99,8 +99,12 @@ public sealed class EdgeNumberTests
         public void PlayPractice()
         {
             RunToMenus();
-            Press("MainGuns");
-            Press("WeaponsBack");
+            // A save whose "LaunchedBefore" reads false is a first launch: the tutorial leads to the match.
+            if (!Menus.IsTutorial)
+            {
+                Press("MainGuns");
+                Press("WeaponsBack");
+            }
             Press("MainPlay");
             Press("SuiteIndoor");
             Press("PlayPractice");

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Plinkmore.Tests.Online;
 
 /// <summary>
-/// The game-over report: its nine fields, the threshold, and the queue that keeps a report the
+/// The game-over report: its ten fields, the threshold, and the queue that keeps a report the
 /// server could not take until it answers again, bounded, leaving alone whatever is not its own.
 /// </summary>
 [Collection("Game")]
@@ -59,13 +59,29 @@ public sealed class ReportTests : IAsyncLifetime
         Assert.True(d.RunPaced(() => Queued(d) == 0 && !d.Menu.IsRoutineRunning("SendReportQueue"), 10), "the waiting report never went");
         var reports = _server.Received.Where(r => r.Script == "/System/Plinkmore2/GameReport.php").Select(r => r.Fields).ToList();
         Assert.Equal(3, reports.Count);
-        Assert.Equal(new[] { "SystemName", "DeviceID", "Advantage", "Level", "GameMode", "PlayerName", "RandomSeed", "MatchPrefix", "MatchAction" },
+        Assert.Equal(new[] { "SystemName", "DeviceID", "Advantage", "Level", "GameMode", "PlayerName", "RandomSeed", "MatchPrefix", "MatchAction", "MatchHits" },
             reports[2].Select(f => f.Key));
         // The name travels escaped by the game, under the form's own encoding.
         Assert.Equal(new[] { "Plinkmore2", Settings.DeviceID, "0", "1", "0", "Ann+%C3%84", "-417" },
             reports[2].Take(7).Select(f => f.Value));
         Assert.Equal(Entries(20), reports[2][8].Value);
         Assert.Equal(reports[0].Select(f => f.Value), reports[2].Select(f => f.Value));
+    }
+
+    [Fact]
+    public void A_report_kept_before_the_hits_were_reported_still_goes()
+    {
+        using var d = new OnlineDevice(null, "Ann");
+        d.RunToMenus();
+        var older = new[] { "SystemName", "DeviceID", "Advantage", "Level", "GameMode", "PlayerName", "RandomSeed", "MatchPrefix", "MatchAction" }
+            .Select(k => new KeyValuePair<string, string>(k, k == "MatchAction" ? Entries(20) : "1")).ToArray();
+        Plinkmore.Menus.QueueReport(older);
+        Assert.Equal(1, Queued(d));
+        ServerConnection.Use(_server.BaseAddress);
+        d.Menu.SendQueuedReports();
+        Assert.True(d.RunPaced(() => Queued(d) == 0 && !d.Menu.IsRoutineRunning("SendReportQueue"), 10), "the older report never went");
+        var sent = Assert.Single(_server.Received, r => r.Script == "/System/Plinkmore2/GameReport.php").Fields;
+        Assert.Equal(older.Select(f => f.Key), sent.Select(f => f.Key));
     }
 
     [Fact]

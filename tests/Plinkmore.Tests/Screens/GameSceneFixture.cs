@@ -23,6 +23,8 @@ public abstract class GameSceneFixture : IDisposable
     protected readonly List<(Log.Level level, string line)> Logged = [];
     readonly Action<Log.Level, string> _previousSink;
 
+    /// <param name="firstLaunch">The game has been launched before, so the tutorial does not lead the player,
+    /// unless this says it is the first launch.</param>
     protected GameSceneFixture(string? playerName = null, string language = "English", string? dataDir = null, Action? preSave = null,
         Action<World>? beforeBuild = null, bool firstLaunch = false)
     {
@@ -37,11 +39,12 @@ public abstract class GameSceneFixture : IDisposable
         Host = new HeadlessHost();
         Host.World.Random.Seed(424242);
         Host.World.CosmeticRandom.Seed(5);
-        if (playerName != null || preSave != null)
+        if (playerName != null || preSave != null || !firstLaunch)
         {
             // A returning player: the name and whatever else is in the save before the game starts.
             Saver.Open();
             if (playerName != null) Saver.Set("PlayerName", playerName);
+            if (!firstLaunch) Saver.Set("LaunchedBefore", true);
             preSave?.Invoke();
             Saver.Save();
             Saver.ResetStatics();

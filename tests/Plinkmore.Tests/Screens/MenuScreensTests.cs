@@ -8,24 +8,22 @@ public sealed class MenuScreensTests : GameSceneFixture
 {
     public MenuScreensTests() : base(playerName: "Tester") => RunToMenus();
 
-    /// <summary>Buttons into parts of the game that are not built say so, and the player stays where they were.</summary>
+    /// <summary>
+    /// The main menu's and the ticker's buttons each open their screen; none says it is coming soon
+    /// (with no server here, the featured player says to try later).
+    /// </summary>
     [Theory]
-    [InlineData("MainProfile")]
-    [InlineData("MainShop")]
-    [InlineData("MainFeature")]
-    [InlineData("MainSettings")]
-    [InlineData("TickerPlayer")]
-    [InlineData("TickerCurrencyImage")]
-    public void A_button_into_a_part_not_built_yet_says_so_over_the_main_menu(string button)
+    [InlineData("MainProfile", "ProfileMenu")]
+    [InlineData("MainShop", "Store")]
+    [InlineData("MainFeature", "Popup")]
+    [InlineData("MainSettings", "Settings")]
+    [InlineData("TickerPlayer", "ProfileMenu")]
+    [InlineData("TickerCurrencyImage", "Store")]
+    public void A_main_menu_button_opens_its_screen(string button, string screen)
     {
         Press(button);
-        Assert.True(Shown("PopupZero"));
-        Assert.Equal("COMING SOON", Text("PopupHeadText"));
-        Assert.Equal("THIS PART OF THE GAME IS\\N NOT AVAILABLE YET.".Replace("\\N", "\n"), Text("PopupText"));
-        Assert.True(Shown("Main"));
-        Press("EXIT");
-        Assert.False(Shown("Popup"));
-        Assert.True(Shown("Main"));
+        Assert.True(Shown(screen), screen);
+        Assert.False(Shown("Popup") && Text("PopupHeadText") == "COMING SOON");
     }
 
     [Fact]

@@ -43,6 +43,13 @@ public sealed class TutorialTests : GameSceneFixture
         Assert.True(Host.RunUntil(() => Plinkmore.Menus.TutorialAllow == "MainShop", 5));
         Press("MainShop");
         if (Menu.Buttons.Any(b => b.Name == "StorePrize" && b.ActiveInHierarchy)) Press("StorePrize");
+        // The store pays the first prize: its popup is closed, and the tutorial's last step leaves the store.
+        if (Host.RunUntil(() => Shown("PopupZero"), 5))
+        {
+            Press("EXIT");
+            Assert.True(Host.RunUntil(() => Plinkmore.Menus.TutorialAllow == "StoreBack", 5), "the tutorial never pointed at the store's back button");
+            Press("StoreBack");
+        }
         // Whatever the store does, a new player is never left locked in: the tutorial ends.
         Assert.True(Host.RunUntil(() => !Plinkmore.Menus.IsTutorial && Game.MidTutorial == 0, 40), "the third stage never ended");
         Assert.Equal("", Plinkmore.Menus.TutorialAllow);

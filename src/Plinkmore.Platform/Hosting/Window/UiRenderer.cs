@@ -173,19 +173,24 @@ internal sealed unsafe class UiRenderer
             for (int k = 0; k < 8; k++)
             {
                 float a = k * MathF.PI / 4;
-                DrawLines(new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o), p, top, baselineInLine, lineHeight, column, em, shade, t.Style);
+                DrawLines(new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o), p, top, baselineInLine, lineHeight, column, em, shade, t.Style, -1, default);
             }
         }
-        DrawLines(Vector2.Zero, p, top, baselineInLine, lineHeight, column, em, color, t.Style);
+        var highlight = t.HighlightColor;
+        highlight.A *= alpha;
+        DrawLines(Vector2.Zero, p, top, baselineInLine, lineHeight, column, em, color, t.Style, t.HighlightLine, highlight);
     }
 
-    void DrawLines(Vector2 offset, in UiPlacement p, float top, float baselineInLine, float lineHeight, int column, float em, Color color, FontStyle style)
+    void DrawLines(Vector2 offset, in UiPlacement p, float top, float baselineInLine, float lineHeight, int column, float em, Color color, FontStyle style,
+        int highlightLine, Color highlight)
     {
-        var tint = SceneRenderer.ToRay(color);
+        var normalTint = SceneRenderer.ToRay(color);
+        var highlightTint = SceneRenderer.ToRay(highlight);
         float boldShift = style == FontStyle.Bold ? MathF.Max(0.6f, em / 22f) : 0;
         for (int li = 0; li < _lines.Count; li++)
         {
             var (start, end, width) = _lines[li];
+            var tint = li == highlightLine ? highlightTint : normalTint;
             float x = column switch
             {
                 0 => p.Rect.X,

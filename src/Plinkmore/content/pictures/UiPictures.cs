@@ -149,6 +149,7 @@ public static partial class UiPictures
             ["HighScoreRibbon"] = (90, 18, HighScoreRibbon),
         };
         AddScreenPictures(c);
+        AddTrophyPictures(c);
         return c;
     }
 
