@@ -150,12 +150,29 @@ public static class GalleryKit
 
 /// <summary>
 /// Gathers fixed scenery by material and merges it into one mesh per material (split before the
-/// 16-bit index limit), so a whole hall draws in a few calls.
+/// 16-bit index limit), so a whole hall draws in a few calls. The merged meshes are kept for the
+/// process: a later batch of the same name made of the same parts in the same places (every new
+/// match builds the galleries again) takes them as they are instead of merging again.
 /// </summary>
 public sealed class StaticBatch
 {
     const int MaxVertices = 60000;
-    readonly Dictionary<Material, List<MeshBuilder>> _parts = new();
+    /// <summary>Merged batches kept per name; a few, as one name may be built with different parts.</summary>
+    const int KeptPerName = 4;
+
+    readonly record struct Piece(Mesh Mesh, Matrix4x4 Transform, Color? Tint);
+
+    /// <summary>What a batch was made of, and the meshes it merged into (per material, per chunk).</summary>
+    sealed class Merged
+    {
+        public required string[] MaterialNames;
+        public required List<Piece>[] Pieces;
+        public required Mesh[][] Meshes;
+    }
+
+    static readonly Dictionary<string, List<Merged>> s_merged = new();
+
+    readonly Dictionary<Material, List<Piece>> _parts = new();
     readonly List<Material> _order = new();
     readonly string _name;
 
@@ -165,17 +182,11 @@ public sealed class StaticBatch
     {
         if (!_parts.TryGetValue(material, out var list))
         {
-            list = new List<MeshBuilder> { new($"{_name}/{material.Name}") };
+            list = new List<Piece>();
             _parts[material] = list;
             _order.Add(material);
         }
-        var b = list[^1];
-        if (b.VertexCount + mesh.VertexCount > MaxVertices)
-        {
-            b = new MeshBuilder($"{_name}/{material.Name}/{list.Count}");
-            list.Add(b);
-        }
-        b.Append(mesh, transform, tint);
+        list.Add(new Piece(mesh, transform, tint));
     }
 
     public void Add(Mesh mesh, Vector3 position, Vector3 euler, Vector3 scale, Material material, Color? tint = null) =>
@@ -194,17 +205,71 @@ public sealed class StaticBatch
     /// <summary>Makes one child of <paramref name="parent"/> per material (and chunk) holding the merged mesh.</summary>
     public SceneObject Build(SceneObject parent)
     {
+        var merged = MergedMeshes();
         var root = new SceneObject(_name, parent);
-        foreach (var m in _order)
+        for (int i = 0; i < _order.Count; i++)
         {
+            var m = _order[i];
             int k = 0;
-            foreach (var b in _parts[m])
+            foreach (var mesh in merged.Meshes[i])
             {
-                if (b.VertexCount == 0) continue;
                 var o = new SceneObject($"{m.Name}{(k++ == 0 ? "" : k.ToString())}", root);
-                GalleryKit.Show(o, b.ToMesh(), m);
+                GalleryKit.Show(o, mesh, m);
             }
         }
         return root;
+    }
+
+    Merged MergedMeshes()
+    {
+        lock (s_merged)
+        {
+            if (!s_merged.TryGetValue(_name, out var kept)) s_merged[_name] = kept = new List<Merged>();
+            foreach (var k in kept)
+                if (Same(k)) return k;
+            var made = Merge();
+            if (kept.Count >= KeptPerName) kept.RemoveAt(0);
+            kept.Add(made);
+            return made;
+        }
+    }
+
+    bool Same(Merged k)
+    {
+        if (k.MaterialNames.Length != _order.Count) return false;
+        for (int i = 0; i < _order.Count; i++)
+        {
+            if (k.MaterialNames[i] != _order[i].Name) return false;
+            var a = k.Pieces[i];
+            var b = _parts[_order[i]];
+            if (a.Count != b.Count) return false;
+            for (int j = 0; j < a.Count; j++)
+                if (!ReferenceEquals(a[j].Mesh, b[j].Mesh) || a[j].Transform != b[j].Transform || a[j].Tint != b[j].Tint) return false;
+        }
+        return true;
+    }
+
+    Merged Merge()
+    {
+        var meshes = new Mesh[_order.Count][];
+        var pieces = new List<Piece>[_order.Count];
+        for (int i = 0; i < _order.Count; i++)
+        {
+            var m = _order[i];
+            pieces[i] = _parts[m];
+            var chunks = new List<MeshBuilder> { new($"{_name}/{m.Name}") };
+            foreach (var p in pieces[i])
+            {
+                var b = chunks[^1];
+                if (b.VertexCount + p.Mesh.VertexCount > MaxVertices)
+                {
+                    b = new MeshBuilder($"{_name}/{m.Name}/{chunks.Count}");
+                    chunks.Add(b);
+                }
+                b.Append(p.Mesh, p.Transform, p.Tint);
+            }
+            meshes[i] = chunks.Where(b => b.VertexCount > 0).Select(b => b.ToMesh()).ToArray();
+        }
+        return new Merged { MaterialNames = _order.Select(m => m.Name).ToArray(), Pieces = pieces, Meshes = meshes };
     }
 }
