@@ -160,33 +160,74 @@ public sealed class StaticBatch
     /// <summary>Merged batches kept per name; a few, as one name may be built with different parts.</summary>
     const int KeptPerName = 4;
 
-    readonly record struct Piece(Mesh Mesh, Matrix4x4 Transform, Color? Tint);
+    readonly record struct Piece(int Material, Mesh Mesh, Matrix4x4 Transform, Color? Tint);
 
-    /// <summary>What a batch was made of, and the meshes it merged into (per material, per chunk).</summary>
+    /// <summary>What a batch was made of, in the order it was added, and the meshes it merged into (per material, per chunk).</summary>
     sealed class Merged
     {
         public required string[] MaterialNames;
-        public required List<Piece>[] Pieces;
+        public required Piece[] Pieces;
         public required Mesh[][] Meshes;
     }
 
     static readonly Dictionary<string, List<Merged>> s_merged = new();
 
-    readonly Dictionary<Material, List<Piece>> _parts = new();
+    readonly Dictionary<Material, int> _materials = new();
     readonly List<Material> _order = new();
     readonly string _name;
+    /// <summary>While the parts added so far are the first ones of a kept batch: that batch, and how many.</summary>
+    Merged? _following;
+    int _matched;
+    /// <summary>The parts, once they differ from every kept batch (none are copied while they match).</summary>
+    List<Piece>? _pieces;
 
-    public StaticBatch(string name) => _name = name;
+    public StaticBatch(string name)
+    {
+        _name = name;
+        lock (s_merged)
+            if (s_merged.TryGetValue(name, out var kept) && kept.Count > 0) _following = kept[^1];
+            else _pieces = new List<Piece>();
+    }
 
     public void Add(Mesh mesh, Matrix4x4 transform, Material material, Color? tint = null)
     {
-        if (!_parts.TryGetValue(material, out var list))
+        if (!_materials.TryGetValue(material, out int index))
         {
-            list = new List<Piece>();
-            _parts[material] = list;
+            _materials[material] = index = _order.Count;
             _order.Add(material);
         }
-        list.Add(new Piece(mesh, transform, tint));
+        var piece = new Piece(index, mesh, transform, tint);
+        if (_pieces != null) { _pieces.Add(piece); return; }
+        if (!Follows(_following!, piece) && !FollowAnother(piece))
+        {
+            _pieces = new List<Piece>(_following!.Pieces.AsSpan(0, _matched).ToArray()) { piece };
+            _following = null;
+            return;
+        }
+        _matched++;
+    }
+
+    bool Follows(Merged k, Piece piece) => _matched < k.Pieces.Length && Same(k.Pieces[_matched], piece);
+
+    static bool Same(in Piece a, in Piece b) =>
+        a.Material == b.Material && ReferenceEquals(a.Mesh, b.Mesh) && a.Transform == b.Transform && a.Tint == b.Tint;
+
+    /// <summary>Another kept batch of this name that starts with the same parts and goes on with <paramref name="piece"/>.</summary>
+    bool FollowAnother(Piece piece)
+    {
+        lock (s_merged)
+        {
+            foreach (var k in s_merged[_name])
+            {
+                if (k == _following || !Follows(k, piece)) continue;
+                bool prefix = true;
+                for (int i = 0; i < _matched && prefix; i++) prefix = Same(k.Pieces[i], _following!.Pieces[i]);
+                if (!prefix) continue;
+                _following = k;
+                return true;
+            }
+        }
+        return false;
     }
 
     public void Add(Mesh mesh, Vector3 position, Vector3 euler, Vector3 scale, Material material, Color? tint = null) =>
@@ -222,54 +263,57 @@ public sealed class StaticBatch
 
     Merged MergedMeshes()
     {
+        if (_following is { } k && _matched == k.Pieces.Length && SameMaterials(k)) return k;
+        var pieces = _pieces?.ToArray() ?? _following!.Pieces.AsSpan(0, _matched).ToArray();
         lock (s_merged)
         {
             if (!s_merged.TryGetValue(_name, out var kept)) s_merged[_name] = kept = new List<Merged>();
-            foreach (var k in kept)
-                if (Same(k)) return k;
-            var made = Merge();
+            // The same parts under other material names than the one followed, kept all the same.
+            foreach (var other in kept)
+                if (SameMaterials(other) && SamePieces(other.Pieces, pieces)) return other;
+        }
+        var made = Merge(pieces);
+        lock (s_merged)
+        {
+            var kept = s_merged[_name];
             if (kept.Count >= KeptPerName) kept.RemoveAt(0);
             kept.Add(made);
-            return made;
         }
+        return made;
     }
 
-    bool Same(Merged k)
+    static bool SamePieces(Piece[] a, Piece[] b)
     {
-        if (k.MaterialNames.Length != _order.Count) return false;
-        for (int i = 0; i < _order.Count; i++)
-        {
-            if (k.MaterialNames[i] != _order[i].Name) return false;
-            var a = k.Pieces[i];
-            var b = _parts[_order[i]];
-            if (a.Count != b.Count) return false;
-            for (int j = 0; j < a.Count; j++)
-                if (!ReferenceEquals(a[j].Mesh, b[j].Mesh) || a[j].Transform != b[j].Transform || a[j].Tint != b[j].Tint) return false;
-        }
+        if (a.Length != b.Length) return false;
+        for (int i = 0; i < a.Length; i++)
+            if (!Same(a[i], b[i])) return false;
         return true;
     }
 
-    Merged Merge()
+    bool SameMaterials(Merged k)
     {
-        var meshes = new Mesh[_order.Count][];
-        var pieces = new List<Piece>[_order.Count];
+        if (k.MaterialNames.Length != _order.Count) return false;
         for (int i = 0; i < _order.Count; i++)
+            if (k.MaterialNames[i] != _order[i].Name) return false;
+        return true;
+    }
+
+    Merged Merge(Piece[] pieces)
+    {
+        var chunks = new List<MeshBuilder>[_order.Count];
+        for (int i = 0; i < _order.Count; i++) chunks[i] = new List<MeshBuilder> { new($"{_name}/{_order[i].Name}") };
+        foreach (var p in pieces)
         {
-            var m = _order[i];
-            pieces[i] = _parts[m];
-            var chunks = new List<MeshBuilder> { new($"{_name}/{m.Name}") };
-            foreach (var p in pieces[i])
+            var list = chunks[p.Material];
+            var b = list[^1];
+            if (b.VertexCount + p.Mesh.VertexCount > MaxVertices)
             {
-                var b = chunks[^1];
-                if (b.VertexCount + p.Mesh.VertexCount > MaxVertices)
-                {
-                    b = new MeshBuilder($"{_name}/{m.Name}/{chunks.Count}");
-                    chunks.Add(b);
-                }
-                b.Append(p.Mesh, p.Transform, p.Tint);
+                b = new MeshBuilder($"{_name}/{_order[p.Material].Name}/{list.Count}");
+                list.Add(b);
             }
-            meshes[i] = chunks.Where(b => b.VertexCount > 0).Select(b => b.ToMesh()).ToArray();
+            b.Append(p.Mesh, p.Transform, p.Tint);
         }
+        var meshes = chunks.Select(list => list.Where(b => b.VertexCount > 0).Select(b => b.ToMesh()).ToArray()).ToArray();
         return new Merged { MaterialNames = _order.Select(m => m.Name).ToArray(), Pieces = pieces, Meshes = meshes };
     }
 }
