@@ -33,7 +33,9 @@ public sealed class GameResetTests : IDisposable
         "Plinkmore.Content.Weapons.GunModels.UnitBox",
         "Plinkmore.Content.Weapons.GunModels.UnitCylinder",
         "Plinkmore.Content.Weapons.GunTextures.Flash",
-        "Plinkmore.Content.Weapons.GunTextures.Grain",
+        "Plinkmore.Content.Weapons.GunTextures.Steel",
+        "Plinkmore.Content.Weapons.GunTextures.Walnut",
+        "Plinkmore.Content.Weapons.GunTextures.Brass",
         "Plinkmore.Content.Weapons.GunTextures.Hole",
         // Every text the match timer can show, made once so a run allocates nothing.
         "Plinkmore.Game.s_timerTexts",

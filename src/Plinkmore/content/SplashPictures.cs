@@ -34,7 +34,10 @@ public static class SplashPictures
 
     static Picture GameSplash()
     {
-        const int n = 512;
+        // Painted at twice the size it used to be and the targets' rings supersampled: the splash is
+        // stretched to most of the screen's height, and hard-edged rings stair-step visibly at 1080p.
+        const int n = 1024;
+        const int ss = 4;
         var p = new Picture("Splash@4x", n, n);
         // Targets on the back wall: rings of red and cream, a gold centre.
         (float x, float y, float r)[] targets = [(0.2f, 0.58f, 0.09f), (0.5f, 0.6f, 0.12f), (0.8f, 0.58f, 0.09f), (0.35f, 0.42f, 0.06f), (0.65f, 0.42f, 0.06f)];
@@ -55,12 +58,28 @@ public static class SplashPictures
             }
             foreach (var (tx, ty, tr) in targets)
             {
-                float d = MathF.Sqrt((u - tx) * (u - tx) + (v - ty) * (v - ty)) / tr;
-                if (d >= 1f) continue;
-                int ring = (int)(d * 5f);
-                c = d < 0.2f ? new Color(1f, 0.82f, 0.2f, 1f) : ring % 2 == 1 ? new Color(0.95f, 0.92f, 0.84f, 1f) : new Color(0.82f, 0.1f, 0.12f, 1f);
-                c = c * (0.7f + 0.4f * light);
-                if (d > 0.94f) c = new Color(0.15f, 0.05f, 0.05f, 1f);
+                float d0 = MathF.Sqrt((u - tx) * (u - tx) + (v - ty) * (v - ty)) / tr;
+                if (d0 >= 1f + 2f / (n * tr)) continue;
+                // Average the rings over a grid inside the pixel; samples off the target keep the wall.
+                float r = 0, g = 0, b = 0;
+                for (int sy = 0; sy < ss; sy++)
+                for (int sx = 0; sx < ss; sx++)
+                {
+                    float su = (x + (sx + 0.5f) / ss) / n, sv = (y + (sy + 0.5f) / ss) / n;
+                    float d = MathF.Sqrt((su - tx) * (su - tx) + (sv - ty) * (sv - ty)) / tr;
+                    Color t;
+                    if (d >= 1f) t = c;
+                    else
+                    {
+                        int ring = (int)(d * 5f);
+                        t = d < 0.2f ? new Color(1f, 0.82f, 0.2f, 1f) : ring % 2 == 1 ? new Color(0.95f, 0.92f, 0.84f, 1f) : new Color(0.82f, 0.1f, 0.12f, 1f);
+                        t = t * (0.7f + 0.4f * light);
+                        if (d > 0.94f) t = new Color(0.15f, 0.05f, 0.05f, 1f);
+                    }
+                    r += t.R; g += t.G; b += t.B;
+                }
+                const float k = 1f / (ss * ss);
+                c = new Color(r * k, g * k, b * k, 1f);
             }
             c.R = Math.Min(1f, c.R); c.G = Math.Min(1f, c.G); c.B = Math.Min(1f, c.B); c.A = 1f;
             p.SetPixel(x, y, c);

@@ -211,6 +211,7 @@ public partial class Game
                     float gb = health * 0.5f + 0.5f;
                     SetMaterialColor(mat, new Color(1f, gb, gb, MaterialColor(mat).A) * 0.75f);
                 }
+                root.GetComponent<RobotDamageLook>()?.Show(health, looks);
                 if (killed)
                 {
                     StartPartRoutine("KilledRobot", hit);

@@ -69,6 +69,7 @@ public partial class Game
                 robot.Name = RobotNames[r];
                 RobotHealth[r] = 1f;
                 _robotSends[r]++;
+                robot.GetComponent<RobotDamageLook>()?.Repair();
                 if (r < RobotMat.Length && RobotMat[r] is { } mat)
                 {
                     var body = ChildNamed(robot, "Robot2")?.GetComponent<MeshRenderer>();

@@ -98,6 +98,27 @@ public class MachineAndPropTests
     }
 
     [Fact]
+    public void A_badly_hit_robot_loses_an_arm_but_keeps_every_hit_zone()
+    {
+        using var s = Scene(-7);
+        s.StartMatch(-7);
+        var robot = Game.InstantiatedTargets[2]!;
+        Assert.True(s.Host.RunUntil(() => robot.Transform.Position.Y == -5.3f, 15));
+        var head = robot.Transform.Find("3")!.SceneObject;
+        bool ArmsWhole() => robot.Transform.Find("ArmL")!.SceneObject.ActiveSelf && robot.Transform.Find("ArmR")!.SceneObject.ActiveSelf;
+        s.Hit(head);
+        Assert.True(ArmsWhole()); // 0.7 left: the tint only
+        s.Hit(head);
+        Assert.False(ArmsWhole()); // 0.4 left: an arm is off
+        foreach (var zone in new[] { "1", "2", "3" })
+        {
+            var z = robot.Transform.Find(zone)!.SceneObject;
+            Assert.True(z.ActiveInHierarchy);
+            Assert.True(z.GetComponent<Plinkmore.Platform.Physics.BoxCollider>()!.Enabled);
+        }
+    }
+
+    [Fact]
     public void A_robot_that_reaches_the_front_costs_five_once_and_one_shot_down_pays_ten()
     {
         using var s = Scene(-7);

@@ -1,5 +1,3 @@
-using Plinkmore.Server.Hosting;
-
 namespace Plinkmore.Tests.Online;
 
 /// <summary>
@@ -9,23 +7,11 @@ namespace Plinkmore.Tests.Online;
 /// with their own place marked in the list around them.
 /// </summary>
 [Collection("Game")]
-public sealed class BoardsEndToEndTests : IAsyncLifetime
+public sealed class BoardsEndToEndTests : OwnServerTests
 {
     const int Mode = 2;
     /// <summary>The board of gallery 2 ("mode1"): its index in the catalogue.</summary>
     const int ModeBoard = 5;
-
-    readonly string _root = Path.Combine(Path.GetTempPath(), "plinkmore-boards-" + Guid.NewGuid().ToString("N")[..12]);
-    InProcessServer _server = null!;
-
-    public async Task InitializeAsync() => _server = await InProcessServer.StartAsync(Path.Combine(_root, "server"), builtInSeeds: false);
-
-    public async Task DisposeAsync()
-    {
-        await _server.StopAsync();
-        GameReset.ResetAll();
-        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
-    }
 
     /// <summary>Wins as many matches as asked; returns the best score.</summary>
     static int WinMatches(OnlineDevice d, int matches, int botSeed)

@@ -1,7 +1,6 @@
 using Microsoft.Extensions.DependencyInjection;
 using Plinkmore.Content;
 using Plinkmore.Platform.Storage;
-using Plinkmore.Server.Hosting;
 using Plinkmore.Server.Store;
 using Plinkmore.Tools;
 
@@ -15,20 +14,8 @@ namespace Plinkmore.Tests.Online;
 /// replayed A ends on exactly A's score, and B's rematch replays A's other recording, exactly too.
 /// </summary>
 [Collection("Game")]
-public sealed class CompeteEndToEndTests : IAsyncLifetime
+public sealed class CompeteEndToEndTests : OwnServerTests
 {
-    readonly string _root = Path.Combine(Path.GetTempPath(), "plinkmore-compete-" + Guid.NewGuid().ToString("N")[..12]);
-    InProcessServer _server = null!;
-
-    public async Task InitializeAsync() => _server = await InProcessServer.StartAsync(Path.Combine(_root, "server"), builtInSeeds: false);
-
-    public async Task DisposeAsync()
-    {
-        await _server.StopAsync();
-        GameReset.ResetAll();
-        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
-    }
-
     Task<long> Recordings() => _server.Services.GetRequiredService<IGameStore>().CountRecordingsAsync(default);
 
     /// <summary>Every gallery a compete button can draw (the space suite has none).</summary>

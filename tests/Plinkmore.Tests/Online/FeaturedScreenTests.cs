@@ -1,23 +1,9 @@
-using Plinkmore.Server.Hosting;
-
 namespace Plinkmore.Tests.Online;
 
 /// <summary>The featured player of the week from the real server in-process, and the screen's failure paths.</summary>
 [Collection("Game")]
-public sealed class FeaturedScreenTests : IAsyncLifetime
+public sealed class FeaturedScreenTests : OwnServerTests
 {
-    readonly string _root = Path.Combine(Path.GetTempPath(), "plinkmore-featured-" + Guid.NewGuid().ToString("N")[..12]);
-    InProcessServer _server = null!;
-
-    public async Task InitializeAsync() => _server = await InProcessServer.StartAsync(Path.Combine(_root, "server"), builtInSeeds: false);
-
-    public async Task DisposeAsync()
-    {
-        await _server.StopAsync();
-        GameReset.ResetAll();
-        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
-    }
-
     [Fact]
     public void The_featured_player_shows_its_seven_fields_and_its_reported_hit_rate()
     {

@@ -365,6 +365,10 @@ public static class TargetTemplates
             var pivot = Obj(name, r, new Vector3(x, y, 0));
             Part("Limb", pivot, GalleryMeshes.RobotLimb, steel, Vector3.Zero, null, name.StartsWith("Arm") ? new Vector3(0.8f, 0.95f, 0.8f) : new Vector3(1f, 1.65f, 1f));
         }
+        // Sparks at each shoulder, shown only once that arm has been shot off.
+        var sparks = new Material(new Color(1f, 0.85f, 0.5f, 1f), Weapons.GunTextures.Flash, Shader.Additive, "RobotSparks") { DoubleSided = true };
+        foreach (var (name, x) in new[] { ("SparksL", -1.1f), ("SparksR", 1.1f) })
+            Part(name, r, Meshes.Quad(0.9f, 0.9f), sparks, new Vector3(x, 3.15f, 0.3f), new Vector3(0, 180, 0)).SetActive(false);
         // Hit zones, named by the damage a hit does (tenths of the robot's health).
         var headZone = Obj("3", r, new Vector3(0, 3.85f, 0));
         Box(headZone, new Vector3(1.05f, 0.95f, 0.95f), default, LayerRobot);
@@ -375,6 +379,7 @@ public static class TargetTemplates
         var s = ShadowPart(r, shadow, 2.8f);
         s.Transform.LocalPosition = new Vector3(0, 0.04f, 0);
         r.AddComponent<RobotAnimator>();
+        r.AddComponent<RobotDamageLook>();
         r.Transform.LocalScale = new Vector3(1.25f);
         return r;
     }

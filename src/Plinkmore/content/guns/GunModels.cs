@@ -229,20 +229,20 @@ public static class GunModels
     }
 
     // Oiled walnut: its grain, a soft sheen.
-    static Material WoodMaterial(string name) => new(new Color(1.15f, 1.05f, 0.95f), Galleries.GalleryTextures.Wood, Shader.Diffuse, name + "Wood")
+    static Material WoodMaterial(string name) => new(new Color(1.15f, 1.05f, 0.95f), GunTextures.Walnut, Shader.Diffuse, name + "Wood")
     {
         Specular = 0.18f,
         Shininess = 14f,
     };
 
     // Polished brass: bright, tight highlights.
-    static Material BrassMaterial(string name) => new(new Color(1.1f, 0.95f, 0.6f), GunTextures.Grain, Shader.Diffuse, name + "Brass")
+    static Material BrassMaterial(string name) => new(new Color(1.1f, 0.95f, 0.6f), GunTextures.Brass, Shader.Diffuse, name + "Brass")
     {
         Specular = 0.95f,
         Shininess = 64f,
     };
 
-    static Material GunMaterial(string name) => new(Color.White, GunTextures.Grain, Shader.Diffuse, name)
+    static Material GunMaterial(string name) => new(Color.White, GunTextures.Steel, Shader.Diffuse, name)
     {
         Specular = 0.45f,
         Shininess = 28f,

@@ -3,28 +3,86 @@ using Plinkmore.Platform.Rendering;
 
 namespace Plinkmore.Content.Weapons;
 
-/// <summary>The guns' pictures: brushed-metal grain, the muzzle-flash star and the bullet hole.</summary>
+/// <summary>The guns' pictures: steel, walnut and brass finishes, the muzzle-flash star and the bullet hole.</summary>
 public static class GunTextures
 {
-    /// <summary>Light grain with fine streaks along the barrel, multiplied into each part's colour.</summary>
-    public static readonly Picture Grain = BuildGrain();
+    /// <summary>Gun steel: brushed along the barrel, pitted, with the bluing rubbed bright where hands and holsters wear it.</summary>
+    public static readonly Picture Steel = BuildSteel();
+    /// <summary>Oiled walnut: flowing grain with darker figure and open pores, no plank seams.</summary>
+    public static readonly Picture Walnut = BuildWalnut();
+    /// <summary>Brass: fine polishing streaks and a dull tarnish in patches.</summary>
+    public static readonly Picture Brass = BuildBrass();
     /// <summary>A hot white core in an orange star, black (nothing added) at the edges.</summary>
     public static readonly Picture Flash = BuildFlash();
     /// <summary>A dark hole with a scorched, cracked rim fading out to nothing.</summary>
     public static readonly Picture Hole = BuildHole();
 
-    static Picture BuildGrain()
+    // The gun meshes map about a metre to one repeat, so 256 texels keep the detail a few millimetres wide.
+    const int Size = 256;
+
+    static Picture BuildSteel()
     {
-        const int n = 64;
-        var p = new Picture("GunGrain", n, n);
+        var p = new Picture("GunSteel", Size, Size);
         var rnd = new Platform.Time.GameRandom(41);
-        var rows = new float[n];
-        for (int y = 0; y < n; y++) rows[y] = rnd.Range(-0.06f, 0.06f);
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
+        var rows = new float[Size];
+        for (int y = 0; y < Size; y++) rows[y] = rnd.Range(-0.045f, 0.045f);
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
             {
-                float v = 0.88f + rows[y] + rnd.Range(-0.05f, 0.05f) + 0.03f * MathF.Sin(x * 0.4f + y * 0.05f);
-                p.SetPixel(x, y, new Color(v, v, v, 1));
+                float u = x / (float)Size, v = y / (float)Size;
+                float brush = rows[y] + 0.02f * (PicturePainter.Grain(x, y, 3) - 0.5f);
+                // Wear: broad patches, sharpened, streaked along the same direction as the brushing.
+                float w = PicturePainter.Fbm(u * 6f, v * 12f, 6, 4, 5);
+                // Scratches: a few rows, each broken into lengths along the brushing.
+                float scratch = PicturePainter.Grain(0, y, 9) > 0.94f ? PicturePainter.ValueNoise(u * 8f, y, 8, 9) : 0f;
+                float wear = Math.Clamp((w - 0.56f) * 7f, 0f, 1f);
+                wear = MathF.Max(wear, Math.Clamp((scratch - 0.5f) * 6f, 0f, 1f) * 0.7f);
+                // Blued finish: dark with a blue cast; worn, the bare steel shows pale and neutral.
+                float r = 0.74f + brush, g = 0.78f + brush, b = 0.88f + brush;
+                r += (1f - r) * wear; g += (0.99f - g) * wear; b += (0.95f - b) * wear;
+                if (PicturePainter.Grain(x, y, 11) < 0.012f) { r *= 0.6f; g *= 0.6f; b *= 0.6f; }
+                p.SetPixel(x, y, new Color(Math.Min(1f, r), Math.Min(1f, g), Math.Min(1f, b), 1));
+            }
+        return p;
+    }
+
+    static Picture BuildWalnut()
+    {
+        var p = new Picture("GunWalnut", Size, Size);
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
+            {
+                float u = x / (float)Size, v = y / (float)Size;
+                // Grain lines run along u, bent by a slow warp so they flow round the figure.
+                float warp = PicturePainter.Fbm(u * 3f, v * 3f, 3, 3, 21);
+                float t = v * 38f + warp * 9f + 0.6f * MathF.Sin(u * MathF.Tau * 2f);
+                float line = 0.5f + 0.5f * MathF.Sin(t * MathF.Tau);
+                line = MathF.Pow(line, 3f);
+                float figure = PicturePainter.Fbm(u * 4f, v * 8f, 4, 4, 27);
+                float k = 0.88f - 0.3f * line - 0.22f * (figure - 0.5f) + 0.05f * (PicturePainter.Grain(x, y, 5) - 0.5f);
+                // Pores: short dark dashes along the grain.
+                if (PicturePainter.Grain(x / 4, y, 13) < 0.05f) k *= 0.72f;
+                k = Math.Clamp(k, 0.3f, 1.05f);
+                p.SetPixel(x, y, new Color(Math.Min(1f, 0.66f * k), 0.46f * k, 0.27f * k, 1));
+            }
+        return p;
+    }
+
+    static Picture BuildBrass()
+    {
+        var p = new Picture("GunBrass", Size, Size);
+        var rnd = new Platform.Time.GameRandom(77);
+        var rows = new float[Size];
+        for (int y = 0; y < Size; y++) rows[y] = rnd.Range(-0.035f, 0.035f);
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
+            {
+                float u = x / (float)Size, v = y / (float)Size;
+                float k = 0.92f + rows[y] + 0.03f * (PicturePainter.Grain(x, y, 17) - 0.5f);
+                float tarnish = Math.Clamp((PicturePainter.Fbm(u * 5f, v * 5f, 5, 4, 31) - 0.55f) * 4f, 0f, 1f);
+                // Tarnish dulls and greens the metal a little.
+                float r = k * (1f - 0.3f * tarnish), g = k * (1f - 0.22f * tarnish), b = k * (1f - 0.3f * tarnish);
+                p.SetPixel(x, y, new Color(Math.Min(1f, r), Math.Min(1f, g), Math.Min(1f, b), 1));
             }
         return p;
     }
