@@ -19,6 +19,10 @@ public sealed class GameResetTests : IDisposable
         "Plinkmore.GameReset.s_resets",
         // Content made in code and kept for the process: meshes, textures, sounds, glyphs, pictures.
         "Plinkmore.Content.Galleries.GalleryKit.s_meshes",
+        "Plinkmore.Content.Galleries.StaticBatch.s_merged",
+        "Plinkmore.Content.GuiTree.s_parsed",
+        "Plinkmore.Content.GuiTree.s_tap",
+        "Plinkmore.Content.GuiTree.s_popupOpen",
         "Plinkmore.Content.Galleries.GallerySounds.s_cache",
         "Plinkmore.Content.Audio.MusicLoops.s_made",
         "Plinkmore.Content.Audio.GameAudio.s_made",

@@ -50,7 +50,11 @@ public sealed class HeadlessHost
             if (_script[i].frame > next) continue;
             _script[i].apply(input);
         }
-        _script.RemoveAll(s => s.frame <= next);
+        // Done entries out in place: a lambda here would allocate on every frame.
+        int kept = 0;
+        for (int i = 0; i < _script.Count; i++)
+            if (_script[i].frame > next) _script[kept++] = _script[i];
+        if (kept < _script.Count) _script.RemoveRange(kept, _script.Count - kept);
         InputMapper?.Invoke(World);
         if (FrameLengths != null)
         {

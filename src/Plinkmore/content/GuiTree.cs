@@ -67,11 +67,39 @@ public static class GuiTree
     /// <summary>The game's tree, read from the embedded resource.</summary>
     public static Node LoadGameTree()
     {
+        var (menus, screens) = GameTreeTexts();
+        return ParseGameTree(menus, screens);
+    }
+
+    static (string Menus, string? Screens) GameTreeTexts()
+    {
         ResourceStore.AddAssembly(typeof(GuiTree).Assembly);
-        var text = ResourceStore.LoadText(ResourcePath) ?? throw new GuiFormatException("The menu tree resource " + ResourcePath + " is missing");
-        var tree = Parse(text, ResourcePath);
-        if (ResourceStore.LoadText(ScreensResourcePath) is { } screens) Merge(tree, Parse(screens, ScreensResourcePath));
+        var menus = ResourceStore.LoadText(ResourcePath) ?? throw new GuiFormatException("The menu tree resource " + ResourcePath + " is missing");
+        return (menus, ResourceStore.LoadText(ScreensResourcePath));
+    }
+
+    static Node ParseGameTree(string menus, string? screens)
+    {
+        var tree = Parse(menus, ResourcePath);
+        if (screens != null) Merge(tree, Parse(screens, ScreensResourcePath));
         return tree;
+    }
+
+    /// <summary>
+    /// The tree the game builds from, read once for the texts it came from and only read after
+    /// (every match builds its menus again from it), with the pictures it shows.
+    /// </summary>
+    sealed record ParsedTree(string Menus, string? Screens, Node Tree, string[] Pictures);
+
+    static ParsedTree? s_parsed;
+
+    static ParsedTree GameTree()
+    {
+        var (menus, screens) = GameTreeTexts();
+        var kept = s_parsed;
+        if (kept != null && kept.Menus == menus && kept.Screens == screens) return kept;
+        var tree = ParseGameTree(menus, screens);
+        return s_parsed = new ParsedTree(menus, screens, tree, PictureNames(tree).ToArray());
     }
 
     /// <summary>Puts the children of <paramref name="front"/>'s root first under <paramref name="tree"/>'s root (same root name).</summary>
@@ -238,12 +266,12 @@ public static class GuiTree
     {
         UiPictures.RegisterAll();
         RankBadgePictures.Register();
-        var tree = LoadGameTree();
+        var parsed = GameTree();
         Settings.GetScale();
         // The galleries' and guns' pictures are drawn from the scene later; their names are known now.
         ScreenPictureStudio.Register(World.Current);
-        UiPictures.Prepare(PictureNames(tree), Settings.Suffix);
-        return Build(tree);
+        UiPictures.Prepare(parsed.Pictures, Settings.Suffix);
+        return Build(parsed.Tree);
     }
 
     /// <summary>Every picture a tree's images show: their menu names or quoted overrides, and their scene pictures.</summary>
@@ -334,11 +362,14 @@ public static class GuiTree
         game.GameOverMenu ??= Menus.GetTransform("GameOver")?.SceneObject;
     }
 
+    /// <summary>The menus' sounds, made once for the process like the galleries' clips.</summary>
+    static AudioClip? s_tap, s_popupOpen;
+
     /// <summary>The menus' own sounds: a tap on a button and the popup's opening.</summary>
     public static void ConfigureMenus(Menus menus)
     {
-        menus.TapSound ??= SynthPresets.Tap("Tap");
-        menus.BackSound ??= SynthPresets.Pop(name: "PopupOpen");
+        menus.TapSound ??= s_tap ??= SynthPresets.Tap("Tap");
+        menus.BackSound ??= s_popupOpen ??= SynthPresets.Pop(name: "PopupOpen");
     }
 
     static Picture? LogMissing(Node node)

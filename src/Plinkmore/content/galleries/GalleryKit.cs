@@ -150,32 +150,84 @@ public static class GalleryKit
 
 /// <summary>
 /// Gathers fixed scenery by material and merges it into one mesh per material (split before the
-/// 16-bit index limit), so a whole hall draws in a few calls.
+/// 16-bit index limit), so a whole hall draws in a few calls. The merged meshes are kept for the
+/// process: a later batch of the same name made of the same parts in the same places (every new
+/// match builds the galleries again) takes them as they are instead of merging again.
 /// </summary>
 public sealed class StaticBatch
 {
     const int MaxVertices = 60000;
-    readonly Dictionary<Material, List<MeshBuilder>> _parts = new();
+    /// <summary>Merged batches kept per name; a few, as one name may be built with different parts.</summary>
+    const int KeptPerName = 4;
+
+    readonly record struct Piece(int Material, Mesh Mesh, Matrix4x4 Transform, Color? Tint);
+
+    /// <summary>What a batch was made of, in the order it was added, and the meshes it merged into (per material, per chunk).</summary>
+    sealed class Merged
+    {
+        public required string[] MaterialNames;
+        public required Piece[] Pieces;
+        public required Mesh[][] Meshes;
+    }
+
+    static readonly Dictionary<string, List<Merged>> s_merged = new();
+
+    readonly Dictionary<Material, int> _materials = new();
     readonly List<Material> _order = new();
     readonly string _name;
+    /// <summary>While the parts added so far are the first ones of a kept batch: that batch, and how many.</summary>
+    Merged? _following;
+    int _matched;
+    /// <summary>The parts, once they differ from every kept batch (none are copied while they match).</summary>
+    List<Piece>? _pieces;
 
-    public StaticBatch(string name) => _name = name;
+    public StaticBatch(string name)
+    {
+        _name = name;
+        lock (s_merged)
+            if (s_merged.TryGetValue(name, out var kept) && kept.Count > 0) _following = kept[^1];
+            else _pieces = new List<Piece>();
+    }
 
     public void Add(Mesh mesh, Matrix4x4 transform, Material material, Color? tint = null)
     {
-        if (!_parts.TryGetValue(material, out var list))
+        if (!_materials.TryGetValue(material, out int index))
         {
-            list = new List<MeshBuilder> { new($"{_name}/{material.Name}") };
-            _parts[material] = list;
+            _materials[material] = index = _order.Count;
             _order.Add(material);
         }
-        var b = list[^1];
-        if (b.VertexCount + mesh.VertexCount > MaxVertices)
+        var piece = new Piece(index, mesh, transform, tint);
+        if (_pieces != null) { _pieces.Add(piece); return; }
+        if (!Follows(_following!, piece) && !FollowAnother(piece))
         {
-            b = new MeshBuilder($"{_name}/{material.Name}/{list.Count}");
-            list.Add(b);
+            _pieces = new List<Piece>(_following!.Pieces.AsSpan(0, _matched).ToArray()) { piece };
+            _following = null;
+            return;
         }
-        b.Append(mesh, transform, tint);
+        _matched++;
+    }
+
+    bool Follows(Merged k, Piece piece) => _matched < k.Pieces.Length && Same(k.Pieces[_matched], piece);
+
+    static bool Same(in Piece a, in Piece b) =>
+        a.Material == b.Material && ReferenceEquals(a.Mesh, b.Mesh) && a.Transform == b.Transform && a.Tint == b.Tint;
+
+    /// <summary>Another kept batch of this name that starts with the same parts and goes on with <paramref name="piece"/>.</summary>
+    bool FollowAnother(Piece piece)
+    {
+        lock (s_merged)
+        {
+            foreach (var k in s_merged[_name])
+            {
+                if (k == _following || !Follows(k, piece)) continue;
+                bool prefix = true;
+                for (int i = 0; i < _matched && prefix; i++) prefix = Same(k.Pieces[i], _following!.Pieces[i]);
+                if (!prefix) continue;
+                _following = k;
+                return true;
+            }
+        }
+        return false;
     }
 
     public void Add(Mesh mesh, Vector3 position, Vector3 euler, Vector3 scale, Material material, Color? tint = null) =>
@@ -194,17 +246,74 @@ public sealed class StaticBatch
     /// <summary>Makes one child of <paramref name="parent"/> per material (and chunk) holding the merged mesh.</summary>
     public SceneObject Build(SceneObject parent)
     {
+        var merged = MergedMeshes();
         var root = new SceneObject(_name, parent);
-        foreach (var m in _order)
+        for (int i = 0; i < _order.Count; i++)
         {
+            var m = _order[i];
             int k = 0;
-            foreach (var b in _parts[m])
+            foreach (var mesh in merged.Meshes[i])
             {
-                if (b.VertexCount == 0) continue;
                 var o = new SceneObject($"{m.Name}{(k++ == 0 ? "" : k.ToString())}", root);
-                GalleryKit.Show(o, b.ToMesh(), m);
+                GalleryKit.Show(o, mesh, m);
             }
         }
         return root;
+    }
+
+    Merged MergedMeshes()
+    {
+        if (_following is { } k && _matched == k.Pieces.Length && SameMaterials(k)) return k;
+        var pieces = _pieces?.ToArray() ?? _following!.Pieces.AsSpan(0, _matched).ToArray();
+        lock (s_merged)
+        {
+            if (!s_merged.TryGetValue(_name, out var kept)) s_merged[_name] = kept = new List<Merged>();
+            // The same parts under other material names than the one followed, kept all the same.
+            foreach (var other in kept)
+                if (SameMaterials(other) && SamePieces(other.Pieces, pieces)) return other;
+        }
+        var made = Merge(pieces);
+        lock (s_merged)
+        {
+            var kept = s_merged[_name];
+            if (kept.Count >= KeptPerName) kept.RemoveAt(0);
+            kept.Add(made);
+        }
+        return made;
+    }
+
+    static bool SamePieces(Piece[] a, Piece[] b)
+    {
+        if (a.Length != b.Length) return false;
+        for (int i = 0; i < a.Length; i++)
+            if (!Same(a[i], b[i])) return false;
+        return true;
+    }
+
+    bool SameMaterials(Merged k)
+    {
+        if (k.MaterialNames.Length != _order.Count) return false;
+        for (int i = 0; i < _order.Count; i++)
+            if (k.MaterialNames[i] != _order[i].Name) return false;
+        return true;
+    }
+
+    Merged Merge(Piece[] pieces)
+    {
+        var chunks = new List<MeshBuilder>[_order.Count];
+        for (int i = 0; i < _order.Count; i++) chunks[i] = new List<MeshBuilder> { new($"{_name}/{_order[i].Name}") };
+        foreach (var p in pieces)
+        {
+            var list = chunks[p.Material];
+            var b = list[^1];
+            if (b.VertexCount + p.Mesh.VertexCount > MaxVertices)
+            {
+                b = new MeshBuilder($"{_name}/{_order[p.Material].Name}/{list.Count}");
+                list.Add(b);
+            }
+            b.Append(p.Mesh, p.Transform, p.Tint);
+        }
+        var meshes = chunks.Select(list => list.Where(b => b.VertexCount > 0).Select(b => b.ToMesh()).ToArray()).ToArray();
+        return new Merged { MaterialNames = _order.Select(m => m.Name).ToArray(), Pieces = pieces, Meshes = meshes };
     }
 }
