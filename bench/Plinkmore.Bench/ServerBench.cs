@@ -72,6 +72,8 @@ public sealed class ServerBench : IBenchmark
             "--Logging:LogLevel:Default", "Warning", "--Logging:LogLevel:Plinkmore.Server", "Information",
             // Requests only: replaying the reports is the verify benchmark's figure, and would take the pinned core.
             "--verify-workers", "0",
+            // The server's own histogram (arrival at the first middleware to answer) tells its time from the client's.
+            "--metrics-url", $"http://127.0.0.1:{FreePort()}",
         };
         if (pg is not null)
         {
@@ -90,9 +92,14 @@ public sealed class ServerBench : IBenchmark
             await DriveAsync(http, clients, TimeSpan.FromSeconds(warmup), null, rate);
             var results = Scripts.ToDictionary(s => s, _ => new List<double>());
             var errors = new int[1];
+            var metricsUrl = args[args.IndexOf("--metrics-url") + 1] + "/metrics";
+            var histogramBefore = await ServerHistogramAsync(http, metricsUrl);
+            var cpuBefore = CpuSeconds(server.Id);
             var clock = Stopwatch.StartNew();
             await DriveAsync(http, clients, TimeSpan.FromSeconds(seconds), (results, errors), rate);
             var elapsed = clock.Elapsed.TotalSeconds;
+            var cpu = CpuSeconds(server.Id) - cpuBefore;
+            var histogramAfter = await ServerHistogramAsync(http, metricsUrl);
 
             var total = results.Values.Sum(l => l.Count);
             if (contract != null)
@@ -116,6 +123,14 @@ public sealed class ServerBench : IBenchmark
                 Console.WriteLine($"server.{store}.{script}.p99: {Percentile(l, 0.99).ToString("F2", Inv)} ms");
             }
             Console.WriteLine($"server.{store}.errors: {errors[0]} count");
+            if (ServerSideP99(histogramBefore, histogramAfter) is { } inside)
+                Console.WriteLine($"server.{store}.inside_server_p99_at_most: {inside.ToString("F1", Inv)} ms");
+            // How busy the server's cores were: queueing behind a busy core is where a paced run's tail comes from.
+            if (cpu >= 0 && total > 0)
+            {
+                Console.WriteLine($"server.{store}.cpu_per_request: {(cpu * 1000 / total).ToString("F3", Inv)} ms");
+                Console.WriteLine($"server.{store}.cpu_busy: {(cpu / elapsed * 100).ToString("F0", Inv)} % of a core");
+            }
         }
         finally
         {
@@ -254,6 +269,53 @@ public sealed class ServerBench : IBenchmark
 
     private static HttpRequestMessage Form(string path, params (string Key, string Value)[] fields) =>
         new(HttpMethod.Post, path) { Content = new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Key, f.Value))) };
+
+    private static int FreePort()
+    {
+        using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    /// <summary>The server's latency histogram summed over its scripts: upper bound in seconds to cumulative count.</summary>
+    private static async Task<SortedDictionary<double, double>> ServerHistogramAsync(HttpClient http, string url)
+    {
+        var sums = new SortedDictionary<double, double>();
+        var text = await http.GetStringAsync(url);
+        foreach (Match m in Regex.Matches(text, @"^plinkmore_request_duration_seconds_bucket\{[^}]*le=""([^""]+)""\} (\S+)", RegexOptions.Multiline))
+        {
+            var le = m.Groups[1].Value == "+Inf" ? double.PositiveInfinity : double.Parse(m.Groups[1].Value, Inv);
+            sums[le] = sums.GetValueOrDefault(le) + double.Parse(m.Groups[2].Value, Inv);
+        }
+        return sums;
+    }
+
+    /// <summary>The smallest bucket bound (ms) under which 99 % of the window's requests were answered inside the server.</summary>
+    private static double? ServerSideP99(SortedDictionary<double, double> before, SortedDictionary<double, double> after)
+    {
+        if (!after.TryGetValue(double.PositiveInfinity, out var all)) return null;
+        var total = all - before.GetValueOrDefault(double.PositiveInfinity);
+        if (total <= 0) return null;
+        foreach (var (le, count) in after)
+            if (count - before.GetValueOrDefault(le) >= 0.99 * total) return le * 1000;
+        return null;
+    }
+
+    /// <summary>User and system CPU seconds of a process so far (Linux), or -1 where that cannot be read.</summary>
+    internal static double CpuSeconds(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            // The fields after the command name, which is in parentheses and may hold spaces.
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(fields[11], Inv) + long.Parse(fields[12], Inv)) / 100.0; // utime, stime in clock ticks
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return -1;
+        }
+    }
 
     private static double Percentile(List<double> sorted, double p) =>
         sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p * sorted.Count) - 1)];

@@ -1,5 +1,5 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
-using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Plinkmore.Server.Store;
@@ -8,7 +8,9 @@ namespace Plinkmore.Server.Store;
 /// One database file in WAL mode. Readers use pooled connections and never wait for the writer.
 /// SQLite has one writer at a time, so all writes go through one queue: a single writer
 /// connection takes whatever is waiting, runs each write in a savepoint of one transaction and
-/// commits them together (a failed write rolls back alone). Other processes on the same file
+/// commits them together (a failed write rolls back alone). The writer has a thread of its own,
+/// woken directly by each queued write: it neither waits in the thread pool's queue behind the
+/// requests nor holds one of its threads while SQLite works. Other processes on the same file
 /// (operator commands) are waited for through the busy timeout.
 /// </summary>
 internal sealed class SqliteGameStore : SqlGameStore
@@ -16,7 +18,7 @@ internal sealed class SqliteGameStore : SqlGameStore
     private const int MaxBatch = 128;
 
     private readonly string _connectionString;
-    private readonly Channel<IWriteJob> _writes = Channel.CreateUnbounded<IWriteJob>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly BlockingCollection<IWriteJob> _writes = new(new ConcurrentQueue<IWriteJob>());
     private readonly CancellationTokenSource _stop = new();
     private Task? _writer;
     private Task? _checkpointer;
@@ -75,37 +77,31 @@ internal sealed class SqliteGameStore : SqlGameStore
             throw;
         }
         _writerConnection = c;
-        _writer = Task.Run(() => WriterLoopAsync(c));
-        _checkpointer = Task.Run(CheckpointLoopAsync);
+        _writer = Task.Factory.StartNew(() => WriterLoop(c), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        _checkpointer = Task.Factory.StartNew(CheckpointLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     /// <summary>
     /// Copies the write-ahead log back into the database file beside the writer, once a second
-    /// (PASSIVE: it waits for nobody, and writes go on meanwhile).
+    /// (PASSIVE: it waits for nobody, and writes go on meanwhile). It runs on a thread of its own:
+    /// the checkpoint blocks on the disk's flush, and on a pool thread that wait held up requests.
     /// </summary>
-    private async Task CheckpointLoopAsync()
+    private void CheckpointLoop()
     {
-        try
+        using var c = new SqliteConnection(_connectionString);
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA busy_timeout = 1000; PRAGMA wal_checkpoint(PASSIVE);";
+        while (!_stop.Token.WaitHandle.WaitOne(TimeSpan.FromSeconds(1)))
         {
-            await using var c = new SqliteConnection(_connectionString);
-            await c.OpenAsync(_stop.Token);
-            await using var cmd = c.CreateCommand();
-            cmd.CommandText = "PRAGMA busy_timeout = 1000; PRAGMA wal_checkpoint(PASSIVE);";
-            using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
-            while (await timer.WaitForNextTickAsync(_stop.Token))
+            try
             {
-                try
-                {
-                    await cmd.ExecuteNonQueryAsync(_stop.Token);
-                }
-                catch (SqliteException)
-                {
-                    // Busy with another process's checkpoint: the next tick tries again.
-                }
+                cmd.ExecuteNonQuery();
             }
-        }
-        catch (OperationCanceledException) when (_stop.IsCancellationRequested)
-        {
+            catch (SqliteException)
+            {
+                // Busy with another process's checkpoint: the next tick tries again.
+            }
         }
     }
 
@@ -141,7 +137,7 @@ internal sealed class SqliteGameStore : SqlGameStore
         await c.OpenAsync(ct);
         await using var cmd = c.CreateCommand();
         // NORMAL: in WAL mode a crash never corrupts the file; only the last commits before a power cut may be lost.
-        // The writer never checkpoints itself (that would stall every queued write): see CheckpointLoopAsync.
+        // The writer never checkpoints itself (that would stall every queued write): see CheckpointLoop.
         cmd.CommandText = "PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; " +
                           "PRAGMA journal_size_limit = 67108864; PRAGMA cache_size = -65536;";
         await cmd.ExecuteNonQueryAsync(ct);
@@ -152,20 +148,30 @@ internal sealed class SqliteGameStore : SqlGameStore
     {
         if (_writer is null) throw new InvalidOperationException("the store is not initialised");
         var job = new WriteJob<T>(work);
-        if (!_writes.Writer.TryWrite(job)) throw new ObjectDisposedException(nameof(SqliteGameStore));
+        try
+        {
+            _writes.Add(job);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ObjectDisposedException(nameof(SqliteGameStore)); // closing: no more writes are taken
+        }
         return job.Done.Task;
     }
 
-    private async Task WriterLoopAsync(SqliteConnection c)
+    private void WriterLoop(SqliteConnection c)
     {
         var batch = new List<IWriteJob>(MaxBatch);
         try
         {
-            while (await _writes.Reader.WaitToReadAsync(_stop.Token))
+            // Take waits for the next write and ends (false) once the store closes and the queue is empty.
+            while (_writes.TryTake(out var first, Timeout.Infinite, _stop.Token))
             {
                 batch.Clear();
-                while (batch.Count < MaxBatch && _writes.Reader.TryRead(out var job)) batch.Add(job);
-                await RunBatchAsync(c, batch);
+                batch.Add(first);
+                while (batch.Count < MaxBatch && _writes.TryTake(out var job)) batch.Add(job);
+                // SQLite's calls finish before they return, so this waits for nothing but the batch itself.
+                RunBatchAsync(c, batch).GetAwaiter().GetResult();
             }
         }
         catch (OperationCanceledException) when (_stop.IsCancellationRequested)
@@ -173,10 +179,11 @@ internal sealed class SqliteGameStore : SqlGameStore
         }
         finally
         {
-            while (_writes.Reader.TryRead(out var left)) left.Fail(new ObjectDisposedException(nameof(SqliteGameStore)));
+            _writes.CompleteAdding();
+            while (_writes.TryTake(out var left)) left.Fail(new ObjectDisposedException(nameof(SqliteGameStore)));
             foreach (var cmd in _kept.Values) cmd.Drop();
             _kept.Clear();
-            await c.DisposeAsync();
+            c.Dispose();
         }
     }
 
@@ -248,7 +255,7 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     public override async ValueTask DisposeAsync()
     {
-        _writes.Writer.TryComplete();
+        _writes.CompleteAdding();
         if (_writer is not null)
         {
             // Let queued writes finish; stop waiting after a few seconds.
