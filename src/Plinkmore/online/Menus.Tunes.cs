@@ -19,9 +19,6 @@ public partial class Menus
     /// <summary>The longest text a text variable takes from the server.</summary>
     public const int MaxTuneStringLength = 200;
 
-    /// <summary>Times the server's tuning values were applied (one per unlock reply that carried them).</summary>
-    public static int TunesApplied;
-
     /// <summary>
     /// Declares the variables (saved values, or the defaults on the first start that runs tuning).
     /// The server's values are applied by every successful unlock check (<see cref="ApplyServerTunes"/>),
@@ -29,12 +26,7 @@ public partial class Menus
     /// </summary>
     public void InitializeTunes()
     {
-        Tunes = new();
-        TunesStrings = new();
-        TunesList = new();
-        TuningVariableIsString = new();
-        s_tuneRanges.Clear();
-        ReceivedTuneVariable = false;
+        ResetTunes();
         RefreshedTunes = Saver.GetBoolean("RefreshedTunes");
         Game.InitializeTune();
         // As an odd integer: a boolean's encoding draws from the gameplay generator, which a start-up must not move.
@@ -122,7 +114,6 @@ public partial class Menus
                 else
                     Log.Error("Tuning variable named " + name + " is a number according to Game.InitializeTune(), but the server variable couldn't be parsed");
             }
-            TunesApplied++;
             applied = true;
             Saver.Save();
         }
@@ -155,6 +146,5 @@ public partial class Menus
         s_tuneRanges.Clear();
         ReceivedTuneVariable = false;
         RefreshedTunes = false;
-        TunesApplied = 0;
     }
 }

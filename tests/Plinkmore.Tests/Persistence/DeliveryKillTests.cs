@@ -17,8 +17,8 @@ public sealed class DeliveryKillTests : SaverFixture
     [InlineData("renamed")]
     public void A_delivery_killed_mid_payout_is_paid_exactly_once(string step)
     {
-        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { WriterPath(), "pay", Dir, step }) start.ArgumentList.Add(a);
+        var start = new ProcessStartInfo(SaveWriterProcess.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { SaveWriterProcess.WriterPath(), "pay", Dir, step }) start.ArgumentList.Add(a);
         using (var process = Process.Start(start)!)
         {
             using var paused = new ManualResetEventSlim();
@@ -42,18 +42,5 @@ public sealed class DeliveryKillTests : SaverFixture
         Assert.Equal(0, Saver.GetInt("PDelivery0"));
         Assert.False(Plinkmore.Menus.PayDeliveries());
         Assert.Equal(50, Saver.GetInt("Currency"));
-    }
-
-    static string WriterPath()
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, "Plinkmore.Tests.SaveWriter.dll");
-        Assert.True(File.Exists(path), "the save writer is built beside the tests: " + path);
-        return path;
-    }
-
-    static string DotnetHost()
-    {
-        var self = Environment.ProcessPath;
-        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 }

@@ -11,25 +11,11 @@ public sealed class SaverKillTests : SaverFixture
 {
     const int Keys = 150;
 
-    static string WriterPath()
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, "Plinkmore.Tests.SaveWriter.dll");
-        Assert.True(File.Exists(path), "the save writer is built beside the tests: " + path);
-        return path;
-    }
-
-    // The process running the tests is the dotnet host; fall back to the one on the PATH.
-    static string DotnetHost()
-    {
-        var self = Environment.ProcessPath;
-        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
-    }
-
     /// <summary>Runs the writer until the write of <paramref name="file"/> in <paramref name="generation"/>
     /// reaches <paramref name="step"/>, and kills it there.</summary>
     void KillAt(string step, string file, int generation)
     {
-        var start = new ProcessStartInfo(DotnetHost())
+        var start = new ProcessStartInfo(SaveWriterProcess.DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -37,7 +23,7 @@ public sealed class SaverKillTests : SaverFixture
         };
         // A killed runtime cannot remove its diagnostics pipes from the temporary folder: it opens none.
         start.Environment["DOTNET_EnableDiagnostics"] = "0";
-        foreach (var a in new[] { WriterPath(), Dir, Keys.ToString(), step, file, generation.ToString() }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { SaveWriterProcess.WriterPath(), Dir, Keys.ToString(), step, file, generation.ToString() }) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         using var paused = new ManualResetEventSlim();
         process.OutputDataReceived += (_, e) => { if (e.Data == "paused") paused.Set(); };
