@@ -27,6 +27,14 @@ public sealed class WebRequest
     })
     { Timeout = Timeout.InfiniteTimeSpan };
 
+    static int s_running;
+
+    /// <summary>
+    /// Requests started and not yet done, in the whole process: a host on a fixed clock keeps to the
+    /// wall clock while the game waits for one, as a device would.
+    /// </summary>
+    public static int Running => Volatile.Read(ref s_running);
+
     readonly CancellationTokenSource _cancel = new();
     readonly TimeSpan _timeout;
     volatile bool _done;
@@ -39,6 +47,7 @@ public sealed class WebRequest
     {
         Url = url;
         _timeout = timeout <= TimeSpan.Zero ? DefaultTimeout : timeout;
+        Interlocked.Increment(ref s_running);
     }
 
     public string Url { get; }
@@ -163,6 +172,7 @@ public sealed class WebRequest
             _code = code;
             _done = true; // published last: a reader that sees it done sees the rest
         }
+        Interlocked.Decrement(ref s_running);
     }
 
     public override string ToString() => _done ? $"{Url}: {(_error ?? "ok")}" : $"{Url}: running";

@@ -32,21 +32,8 @@ internal sealed class OnlineDevice : GameSceneFixture
     public string AllLog => string.Join(" | ", Logged.Select(l => l.line));
     public string DataFolder => DataDir;
 
-    /// <summary>
-    /// Frames until the condition holds, a millisecond of wall time each, so that a server on
-    /// loopback answers within the game's own time limits as it would on a real device.
-    /// </summary>
-    public bool RunPaced(Func<bool> condition, double maxGameSeconds)
-    {
-        double end = Host.World.Clock.Time + maxGameSeconds;
-        while (!condition())
-        {
-            if (Host.World.Clock.Time > end) return false;
-            Host.RunFrame();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    /// <summary>Frames until the condition holds, paced for the server on loopback (see <see cref="Paced"/>).</summary>
+    public bool RunPaced(Func<bool> condition, double maxGameSeconds) => Paced.RunUntil(Host, condition, maxGameSeconds);
 
     /// <summary>From the main menu to the indoor suite's compete button, with the mode the button draws made <paramref name="mode"/>.</summary>
     public void CompeteIndoor(int mode) => Compete(mode);

@@ -47,9 +47,12 @@ public sealed class RematchTests : IAsyncLifetime
             Assert.Equal("Rec", Plinkmore.Menus.OpponentName);
             d.PlayToGameOver(botSeed: null);
         }
-        // One rematch request for the three, and the next only once they are used up.
-        var asked = _server.Received.Where(r => r.Script.EndsWith("/GameRetrieve.php"))
+        // One rematch request for the three, and the next only once they are used up: that one
+        // leaves at the last game over and reaches the server in its own time.
+        List<Dictionary<string, string>> Asked() => _server.Received.Where(r => r.Script.EndsWith("/GameRetrieve.php"))
             .Select(r => r.Fields.ToDictionary(f => f.Key, f => f.Value)).Where(f => f["OpponentDatabaseID"] != "0").ToList();
+        Assert.True(SpinWait.SpinUntil(() => Asked().Count >= 2, TimeSpan.FromSeconds(30)), "no rematch request once the records were used up");
+        var asked = Asked();
         Assert.Equal(new[] { "7", "10" }, asked.Select(f => f["OpponentDatabaseID"]));
         Assert.All(asked, f => Assert.Equal("3", f["GameMode"]));
         Assert.Empty(d.Errors);

@@ -59,18 +59,7 @@ public sealed class StartUpTests : IAsyncLifetime
         using (_host.World.MakeCurrent()) return SplashScene.Build(_host.World, allowOffline: allowOffline);
     }
 
-    /// <summary>Frames of a millisecond of wall time each, so a server on loopback answers within the game's limits.</summary>
-    bool RunPaced(Func<bool> condition, double maxGameSeconds)
-    {
-        double end = _host.World.Clock.Time + maxGameSeconds;
-        while (!condition())
-        {
-            if (_host.World.Clock.Time > end) return false;
-            _host.RunFrame();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    bool RunPaced(Func<bool> condition, double maxGameSeconds) => Paced.RunUntil(_host, condition, maxGameSeconds);
 
     bool InMainMenu() => Splash.LoadedGameScene && Plinkmore.Menus.Menu != null && Plinkmore.Menus.GetTransform("Main")?.SceneObject.ActiveInHierarchy == true
         && !Plinkmore.Menus.IsFadingOut;
@@ -159,10 +148,11 @@ public sealed class StartUpTests : IAsyncLifetime
         silent.Start();
         ServerConnection.Use("http://127.0.0.1:" + ((IPEndPoint)silent.LocalEndpoint).Port);
         Boot();
-        Assert.True(RunPaced(() => Visible("PopupTwo1"), 45), "no server popup: " + AllLog);
+        // Nothing is paced: the limits are the game's own, counted in game time, and no answer is to come.
+        Assert.True(_host.RunUntil(() => Visible("PopupTwo1"), 45), "no server popup: " + AllLog);
         Assert.Contains(_logged, l => l.line.Contains("Data consent error - Server didn't respond in time"));
         PressSplash("PopupTwo1");
-        Assert.True(RunPaced(InMainMenu, 20), "offline play never reached the main menu");
+        Assert.True(_host.RunUntil(InMainMenu, 20), "offline play never reached the main menu");
     }
 
     [Theory]
