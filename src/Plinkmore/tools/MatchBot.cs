@@ -114,8 +114,18 @@ public sealed class MatchBot
     /// </summary>
     public double HoldFireLastSeconds { get; set; }
 
-    bool HoldingFire(World world) =>
-        HoldFireLastSeconds > 0 && Game.RunStartTime + Game.MatchSeconds - world.Time.Time < HoldFireLastSeconds;
+    /// <summary>
+    /// Seconds after the countdown before the bot starts shooting. A live match uses it so that a
+    /// side that runs a little behind has begun its match when the first shots reach it.
+    /// </summary>
+    public double HoldFireFirstSeconds { get; set; }
+
+    bool HoldingFire(World world)
+    {
+        double into = world.Time.Time - Game.RunStartTime;
+        return (HoldFireLastSeconds > 0 && Game.MatchSeconds - into < HoldFireLastSeconds)
+            || (HoldFireFirstSeconds > 0 && into < HoldFireFirstSeconds);
+    }
 
     static bool Playing() =>
         Menus.GameMode != 0 && !Menus.GameEnded && !Game.GameOverStarted && Guns.AllowFireReload && Game.Instance != null;

@@ -39,8 +39,12 @@ public sealed class MatchRunner : IWorldSystem
     double _liveMatchFrom;
     /// <summary>A live run stays this long after its last game over, so the other side ends its match in peace.</summary>
     const double LiveLingerSeconds = 3;
-    /// <summary>A live bot stops shooting this long before the end: its last points reach the other side in time.</summary>
-    const double LiveHoldFireSeconds = 3;
+    /// <summary>
+    /// Wall-clock seconds at each end of a live match in which the bot does not shoot (the countdown
+    /// adds to the start's): a side that runs behind the other by less, as on a loaded machine, still
+    /// sees every shot and point. At a pace above 1 this is that many times more game time.
+    /// </summary>
+    const double LiveHoldFireWallSeconds = 3;
 
     enum Stage { Opening, Loading, Playing, Reporting, Done }
 
@@ -142,7 +146,13 @@ public sealed class MatchRunner : IWorldSystem
         if (_options.Live)
         {
             _rematchesLeft = _options.Rematches;
-            if (Bot != null) Bot.HoldFireLastSeconds = LiveHoldFireSeconds;
+            if (Bot != null)
+            {
+                // At most a quarter of the match each, so that a fast pace leaves the bot time to play.
+                double hold = Math.Min(LiveHoldFireWallSeconds * _options.Pace, Game.MatchSeconds / 4);
+                Bot.HoldFireLastSeconds = hold;
+                Bot.HoldFireFirstSeconds = hold;
+            }
             var device = PlatformServices.Device(world).DeviceIdentifier;
             world.Services.Set<IRealtimeService>(new RelayRealtime(() => ServerConnection.Address is { } a ? new Uri(a + "/") : null, device));
         }
