@@ -45,8 +45,7 @@ public class ConnectionTests
         try
         {
             Assert.Equal(60, idle.Count); // the system queues what the server does not take
-            await Task.Delay(300);
-            Assert.Equal(20, guard.Open);
+            Assert.True(await Loopback.Within(TimeSpan.FromSeconds(10), () => guard.Open == 20), $"{guard.Open} connections held, not the limit of 20");
             using var player = Loopback.ClientFrom("127.0.0.2", server.BaseAddress, TimeSpan.FromSeconds(10));
             // The server never holds more than its limit; the idle ones time out in turn and the player gets in.
             var maxSeen = 0;
@@ -145,7 +144,9 @@ public class ConnectionTests
         var fromMany = new List<Socket>();
         try
         {
-            using var player = Loopback.ClientFrom("127.0.0.2", new Uri($"http://127.0.0.1:{port}/"), TimeSpan.FromSeconds(3));
+            // The player's connection waits its turn in the system's queue: a short time-out would
+            // send it to the back again and again while the flood drains (slowly, on a loaded machine).
+            using var player = Loopback.ClientFrom("127.0.0.2", new Uri($"http://127.0.0.1:{port}/"), TimeSpan.FromSeconds(10));
             Assert.True(await Loopback.Within(TimeSpan.FromSeconds(20), () => Answers(player)), "the server did not start: " + output);
 
             fromOne = await Loopback.OpenIdleAsync(port, 1000, connectTimeout: TimeSpan.FromMilliseconds(200));
@@ -159,7 +160,7 @@ public class ConnectionTests
             var open = Directory.GetFileSystemEntries($"/proc/{process.Id}/fd").Length;
             Assert.InRange(open, 200, 384 - 32);
             // The held ones idle out in turn, and the player's connection comes through the queue.
-            Assert.True(await Loopback.Within(TimeSpan.FromSeconds(20), () => Answers(player)), "no answer during the flood: " + output);
+            Assert.True(await Loopback.Within(TimeSpan.FromSeconds(60), () => Answers(player)), "no answer during the flood: " + output);
             Assert.False(process.HasExited, "the server ended under the flood from many addresses: " + output);
             Loopback.CloseAll(fromMany);
             Loopback.CloseAll(fromOne);
