@@ -22,7 +22,7 @@ internal static class Paced
         {
             if (clock.Time > end) return false;
             host.RunFrame();
-            if (WebRequest.Running == 0)
+            if (WebRequest.Running <= 0)
             {
                 Thread.Sleep(1);
                 gameFrom = clock.Time;

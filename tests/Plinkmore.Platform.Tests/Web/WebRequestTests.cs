@@ -84,12 +84,18 @@ public class WebRequestTests
     public async Task Abort_ends_the_request_at_once()
     {
         using var server = new LoopbackServer { Silent = true };
+        // Only this class makes requests in this process, one test at a time.
+        int before = WebRequest.Running;
         var r = WebRequest.Get(server.Base + "/slow");
+        Assert.Equal(before + 1, WebRequest.Running);
         r.Abort();
         Assert.True(r.IsDone);
         Assert.Equal("aborted", r.Error);
+        Assert.Equal(before, WebRequest.Running);
         await r.Completion.WaitAsync(TimeSpan.FromSeconds(5));
         Assert.Equal("aborted", r.Error);
+        // The cancelled run ends too, and does not count the request off twice.
+        Assert.Equal(before, WebRequest.Running);
     }
 
     [Theory]
