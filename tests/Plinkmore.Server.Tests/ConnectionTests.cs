@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.RegularExpressions;
 using System.Net.Sockets;
 using Microsoft.Extensions.DependencyInjection;
 using Plinkmore.Server.Hosting;
@@ -117,7 +118,6 @@ public class ConnectionTests
         if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/prlimit")) return; // the limit is set with prlimit
         Assert.NotNull(ConnectionGuard.DescriptorLimit());
         var dll = typeof(ServerHost).Assembly.Location;
-        var port = Loopback.FreePort();
         var dataDir = Directory.CreateTempSubdirectory("plinkmore-fd-").FullName;
         var start = new ProcessStartInfo("/usr/bin/prlimit")
         {
@@ -129,25 +129,36 @@ public class ConnectionTests
         start.Environment["DOTNET_EnableDiagnostics"] = "0";
         foreach (var a in new[]
                  {
-                     "--nofile=384:384", DotnetHost(), dll, "--urls", $"http://127.0.0.1:{port}", "--data-dir", dataDir,
+                     // Port 0 and the log line that names the port: a port picked here could be taken before the server binds it.
+                     "--nofile=384:384", DotnetHost(), dll, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir,
                      "--builtin-seeds", "false", "--max-connections", "100000", "--keep-alive", "2",
-                     "--log-format", "simple", "--Logging:LogLevel:Default", "Warning",
+                     "--log-format", "simple", "--Logging:LogLevel:Default", "Warning", "--Logging:LogLevel:Plinkmore.Server", "Information",
                  })
             start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var output = new System.Text.StringBuilder();
-        process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        var listening = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Line(string? line)
+        {
+            if (line == null) return;
+            lock (output) output.AppendLine(line);
+            if (Regex.Match(line, @"Listening on http://127\.0\.0\.1:(\d+)") is { Success: true } m) listening.TrySetResult(int.Parse(m.Groups[1].Value));
+        }
+        process.OutputDataReceived += (_, e) => Line(e.Data);
+        process.ErrorDataReceived += (_, e) => Line(e.Data);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         var fromOne = new List<Socket>();
         var fromMany = new List<Socket>();
         try
         {
+            var started = await Task.WhenAny(listening.Task, process.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(60)));
+            Assert.True(started == listening.Task, "the server did not start: " + output);
+            var port = await listening.Task;
             // The player's connection waits its turn in the system's queue: a short time-out would
             // send it to the back again and again while the flood drains (slowly, on a loaded machine).
             using var player = Loopback.ClientFrom("127.0.0.2", new Uri($"http://127.0.0.1:{port}/"), TimeSpan.FromSeconds(10));
-            Assert.True(await Loopback.Within(TimeSpan.FromSeconds(20), () => Answers(player)), "the server did not start: " + output);
+            Assert.True(Answers(player), "the server does not answer: " + output);
 
             fromOne = await Loopback.OpenIdleAsync(port, 1000, connectTimeout: TimeSpan.FromMilliseconds(200));
             for (var i = 0; i < 5; i++) Assert.True(Answers(player), "no answer during the flood from one address: " + output);

@@ -107,8 +107,17 @@ public class EdgeTests
     [Fact]
     public async Task Metrics_are_served_on_their_own_port_only()
     {
-        var metricsPort = Loopback.FreePort();
-        await using var server = await TestServer.StartAsync("sqlite", "--metrics-url", $"http://127.0.0.1:{metricsPort}");
+        // The metrics address names its port; one picked here can be taken by another test's
+        // connection before the server binds it, and then the next one is tried.
+        int metricsPort = 0;
+        TestServer? started = null;
+        for (int attempt = 1; started == null; attempt++)
+        {
+            metricsPort = Loopback.FreePort();
+            try { started = await TestServer.StartAsync("sqlite", "--metrics-url", $"http://127.0.0.1:{metricsPort}"); }
+            catch (IOException) when (attempt < 3) { }
+        }
+        await using var server = started;
         var c = server.Client();
         await Body(c.FirstScript());
         await Body(c.FirstScript());

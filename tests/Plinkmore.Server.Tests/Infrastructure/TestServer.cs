@@ -65,8 +65,19 @@ public sealed class TestServer : IAsyncDisposable
             services.AddSingleton<TimeProvider>(clock);
             services.AddSingleton<ILoggerProvider>(logs);
         });
-        await ServerHost.PrepareAsync(app);
-        await app.StartAsync();
+        try
+        {
+            await ServerHost.PrepareAsync(app);
+            await app.StartAsync();
+        }
+        catch
+        {
+            // A server that did not start leaves nothing behind either.
+            await app.DisposeAsync();
+            if (schema is not null) await Stores.DropPgSchemaAsync(schema);
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
         return new TestServer(app, dataDir, schema, clock, logs);
     }
 
