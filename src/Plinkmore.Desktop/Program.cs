@@ -51,6 +51,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        BootTrace.Mark("main");
         // A match played directly (--mode ...) takes its own options; the rest are the desktop's.
         MatchRunOptions? match = null;
         if (MatchRunOptions.IsRequested(args))
