@@ -59,6 +59,7 @@ public sealed class WindowHost : IDisposable
     public WindowHost(WindowHostOptions? options = null)
     {
         _options = options ?? new WindowHostOptions();
+        Picture.PaintWhenMade = true;
         _scene = new SceneRenderer(_gpu);
         _ui = new UiRenderer(_gpu, _fonts);
         World = new World();
