@@ -60,6 +60,7 @@ public sealed class WindowHost : IDisposable
     {
         _options = options ?? new WindowHostOptions();
         Picture.PaintWhenMade = true;
+        AudioClip.MakeWhenMade = true;
         _scene = new SceneRenderer(_gpu);
         _ui = new UiRenderer(_gpu, _fonts);
         World = new World();

@@ -32,7 +32,7 @@ public static class GameAudio
     {
         lock (s_made)
         {
-            if (!s_made.TryGetValue(name, out var clip)) s_made[name] = clip = make();
+            if (!s_made.TryGetValue(name, out var clip)) s_made[name] = clip = AudioClip.Deferred(name, make);
             return clip;
         }
     }
