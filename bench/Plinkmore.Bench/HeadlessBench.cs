@@ -93,8 +93,11 @@ public sealed class HeadlessBench : IBenchmark
     static void Single(int runs, string? given)
     {
         if (runs == 0) return;
-        var inTree = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Plinkmore.Desktop.exe" : "Plinkmore.Desktop");
-        if (!File.Exists(inTree)) { Console.WriteLine("headless_single_match_wall: skipped (no desktop executable beside the bench)"); return; }
+        // The desktop's own Release build (what "dotnet run -c Release --project src/Plinkmore.Desktop" runs,
+        // precompiled), else the copy beside the bench.
+        var inTree = RepoRoot() is { } root ? Path.Combine(root, "src", "Plinkmore.Desktop", "bin", "Release", "net10.0", ExeName) : null;
+        if (inTree == null || !File.Exists(inTree)) inTree = Path.Combine(AppContext.BaseDirectory, ExeName);
+        if (!File.Exists(inTree)) { Console.WriteLine("headless_single_match_wall: skipped (no desktop executable)"); return; }
         string? publishedFolder = null;
         string? published = given;
         if (published == null)
@@ -137,10 +140,9 @@ public sealed class HeadlessBench : IBenchmark
     /// <summary>Publishes the desktop project of this checkout for this machine into the folder; null when it cannot.</summary>
     static string? Publish(string folder)
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Plinkmore.slnx"))) dir = dir.Parent;
-        if (dir == null) return null;
-        var project = Path.Combine(dir.FullName, "src", "Plinkmore.Desktop");
+        var root = RepoRoot();
+        if (root == null) return null;
+        var project = Path.Combine(root, "src", "Plinkmore.Desktop");
         var rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "publish", project, "-c", "Release", "-r", rid, "--self-contained", "false", "-o", folder, "-nologo", "-v", "q" })
@@ -154,8 +156,18 @@ public sealed class HeadlessBench : IBenchmark
         if (!p.WaitForExit(600_000)) { p.Kill(true); return null; }
         if (p.ExitCode != 0) return null;
         Console.WriteLine($"headless_publish_time: {sw.Elapsed.TotalSeconds:0.0} s");
-        var exe = Path.Combine(folder, OperatingSystem.IsWindows() ? "Plinkmore.Desktop.exe" : "Plinkmore.Desktop");
+        var exe = Path.Combine(folder, ExeName);
         return File.Exists(exe) ? exe : null;
+    }
+
+    static string ExeName => OperatingSystem.IsWindows() ? "Plinkmore.Desktop.exe" : "Plinkmore.Desktop";
+
+    /// <summary>The checkout this bench was built in (the folder with the solution), or null.</summary>
+    static string? RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Plinkmore.slnx"))) dir = dir.Parent;
+        return dir?.FullName;
     }
 
     /// <summary>Wall seconds of the whole run, and to the first frame of its match (NaN when it never came).</summary>
