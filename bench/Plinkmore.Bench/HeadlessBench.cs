@@ -9,9 +9,9 @@ namespace Plinkmore.Bench;
 /// <summary>
 /// The headless runner: a batch of bot-played practice matches in every mode in this process
 /// (the way --seeds plays them), as game time over wall time per match (p50); and one match run
-/// as its own process from the command line, whole and with its boot.
-/// Usage: headless [matches per mode (5; 0 plays no batch)] [single runs (5)] [published desktop executable (else the bench publishes
-/// one for the run: dotnet publish src/Plinkmore.Desktop -c Release -r linux-x64 -o DIR)]
+/// as its own process from the command line, whole and to the first frame of its match (its boot).
+/// Usage: headless [matches per mode (5; 0 plays no batch)] [single runs (5)] [published desktop
+/// executable (else the bench publishes one for the run: dotnet publish src/Plinkmore.Desktop -c Release -r linux-x64 -o DIR)]
 /// </summary>
 public sealed class HeadlessBench : IBenchmark
 {
@@ -85,8 +85,8 @@ public sealed class HeadlessBench : IBenchmark
     }
 
     /// <summary>
-    /// The desktop executable built beside this benchmark, run as a player would from the command line,
-    /// and a published (precompiled) one: the given one, or one published here for the run. Each run
+    /// The desktop's Release build (precompiled for this machine), run as a player would from the
+    /// command line, and a published one: the given one, or one published here for the run. Each run
     /// is timed whole and to its boot (the first frame of the match, which the run marks on its error
     /// output when asked to); the two builds take turns, so a busy machine weighs on both alike.
     /// </summary>

@@ -41,8 +41,8 @@ public sealed class AudioClip
     /// <summary>
     /// Set by the window host: clips are made as the content is made, while the game loads, not when a
     /// sound first plays. Without it (no window) a clip is made the first time anything about it is
-    /// read but what was given: its length, when <paramref name="sampleCount"/> tells it, keeps a
-    /// source's timing without making a sound nobody hears.
+    /// read but what was given: a length given up front keeps a source's timing without making a
+    /// sound nobody hears.
     /// </summary>
     public static bool MakeWhenMade { get; set; }
 
