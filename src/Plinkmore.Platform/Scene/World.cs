@@ -145,6 +145,18 @@ public sealed class World
 
     internal void ActivationChanged(SceneObject o) => HierarchyVersion++;
 
+    internal void ParentChanged(SceneObject o)
+    {
+        HierarchyVersion++;
+        StructureVersion++;
+    }
+
+    /// <summary>
+    /// Grows whenever an object moves to another parent or is destroyed, not when one is merely
+    /// switched on or off; systems that cache which object belongs under which (physics) compare it.
+    /// </summary>
+    public long StructureVersion { get; private set; }
+
     internal void EnabledChanged() => _startPassDue = true;
 
     /// <summary>Grows whenever an object is activated, deactivated or moved to another parent; systems that cache the hierarchy (physics) compare it.</summary>
@@ -219,6 +231,7 @@ public sealed class World
     internal void RequestDestroy(SceneObject o)
     {
         o.MarkDestroyed();
+        StructureVersion++;
         _destroyQueue.Add(o);
     }
 
