@@ -14,7 +14,8 @@ namespace Plinkmore.Bench;
 /// replayed against an idle player (as the server's verifier does) and every piece of every tick is
 /// timed through the world's probe, summed by what ran: a component's updates by its type, a
 /// routine by its name, a system by its type. Prints per mode the match's wall time without the
-/// probe, the scene build, allocation per frame, the probed tick total, and the largest items.
+/// probe, the scene build, allocation per frame, the probed tick total, and the largest items by
+/// time and by bytes allocated (what a thread allocated between one probed piece and the next).
 /// The probe's own cost (a clock read per call) inflates the probed figures a little.
 /// Args: [recordings per mode (3)] [items per mode (8)] [first mode] [last mode].
 /// </summary>
@@ -57,6 +58,7 @@ public sealed class SimBench : IBenchmark
                 }
                 walls.Sort();
                 var totals = new Dictionary<string, long>();
+                s_bytes.Clear();
                 foreach (var r in records) Play(r, dir, totals, out _, out _);
                 double perMatch(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / records.Count;
                 string m = FormattableString.Invariant($"sim.mode{mode:00}.{Game.ModeTable[mode - 1]}");
@@ -73,6 +75,8 @@ public sealed class SimBench : IBenchmark
                 Console.WriteLine(FormattableString.Invariant($"{m}.tick_own: {perMatch(ticksTotal - itemsTotal):0.0} ms"));
                 foreach (var (name, ticks) in totals.Where(e => e.Key != "tick").OrderByDescending(e => e.Value).Take(items))
                     Console.WriteLine(FormattableString.Invariant($"{m}.{name}: {perMatch(ticks):0.00} ms"));
+                foreach (var (name, bytes) in s_bytes.Where(e => e.Key != "tick").OrderByDescending(e => e.Value).Take(items).Where(e => e.Value > 0))
+                    Console.WriteLine(FormattableString.Invariant($"{m}.{name}.allocated: {bytes / 1e3 / records.Count:0.0} kB"));
             }
             if (modes > 0) Console.WriteLine(FormattableString.Invariant($"sim_match_wall_mean: {sumWall / modes:0.0} ms"));
         }
@@ -94,6 +98,7 @@ public sealed class SimBench : IBenchmark
             Plinkmore.Content.GameScene.Build(w);
             built = sw.Elapsed.TotalMilliseconds;
             played = w;
+            s_lastAllocated = GC.GetAllocatedBytesForCurrentThread();
             if (totals != null) w.Probe = (what, ticks) => Add(totals, what, ticks);
         };
         var options = MatchRunOptions.Against(record.Mode, record.ToString(), bot: false, randomSeed: 1);
@@ -118,7 +123,14 @@ public sealed class SimBench : IBenchmark
             _ => TypeName("system.", what.GetType()),
         };
         totals[key] = totals.GetValueOrDefault(key) + ticks;
+        if (key == "tick") return;
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        s_bytes[key] = s_bytes.GetValueOrDefault(key) + (now - s_lastAllocated);
+        s_lastAllocated = GC.GetAllocatedBytesForCurrentThread();
     }
+
+    static readonly Dictionary<string, long> s_bytes = new();
+    static long s_lastAllocated;
 
     static readonly Dictionary<string, string> s_routines = new();
 
