@@ -159,7 +159,7 @@ public sealed class World
 
     internal void EnabledChanged() => _startPassDue = true;
 
-    /// <summary>Grows whenever an object is activated, deactivated or moved to another parent; systems that cache the hierarchy (physics) compare it.</summary>
+    /// <summary>Grows whenever an object is activated, deactivated or moved to another parent; what caches who is active (objects themselves, the start of components) compares it.</summary>
     public long HierarchyVersion { get; private set; }
 
     /// <summary>Keeps an object (and its children) alive across <see cref="UnloadScene"/>.</summary>
