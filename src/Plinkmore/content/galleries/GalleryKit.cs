@@ -56,6 +56,15 @@ public static class GalleryKit
     public static Mesh UnitCube => Shared("cube", () => Meshes.Cube(1f));
     public static Mesh UnitSphere => Shared("sphere", () => Meshes.Sphere(0.5f, 20, 12));
     public static Mesh UnitCylinder => Shared("cylinder", () => Meshes.Cylinder(0.5f, 1f, 16));
+    /// <summary>
+    /// A coarser sphere for small or far round things (prizes, knobs, hidden filaments): a few dozen
+    /// pixels across at the booth, where 14 sides look as round as 20 and cost half the triangles.
+    /// </summary>
+    public static Mesh SmallSphere => Shared("sphere14", () => Meshes.Sphere(0.5f, 14, 9));
+    /// <summary>A sphere only ever seen inside another (a filament in its bulb): as few triangles as will do.</summary>
+    public static Mesh HiddenSphere => Shared("sphere6", () => Meshes.Sphere(0.5f, 6, 4));
+    /// <summary>A slim cylinder for tubes, cords, rails, rollers and trunks, a few pixels thick on screen: 8 sides.</summary>
+    public static Mesh ThinCylinder => Shared("cylinder8", () => Meshes.Cylinder(0.5f, 1f, 8));
     public static Mesh UnitQuad => Shared("quad", () => Meshes.Quad(1f, 1f));
     /// <summary>A quad facing −z that turns to face up when rotated 90° about x (flat shadows).</summary>
     public static Mesh ShadowQuad => UnitQuad;

@@ -111,7 +111,7 @@ public static class IndoorGallery
         {
             hall.Block(new Vector3(dx - 1.3f, F, Fr - 0.05f), new Vector3(dx + 1.3f, F + 5.2f, Fr + 0.08f), darkWood, 2f);
             hall.Block(new Vector3(dx - 1.05f, F, Fr + 0.08f), new Vector3(dx + 1.05f, F + 4.95f, Fr + 0.12f), wood, 2f);
-            hall.Add(UnitSphere, new Vector3(dx + 0.75f, F + 2.5f, Fr + 0.2f), new Vector3(0.18f), brass);
+            hall.Add(SmallSphere, new Vector3(dx + 0.75f, F + 2.5f, Fr + 0.2f), new Vector3(0.18f), brass);
             hall.Block(new Vector3(dx - 0.85f, F + 5.4f, Fr + 0.0f), new Vector3(dx + 0.85f, F + 6.0f, Fr + 0.1f), brass, 1f);
             hall.Block(new Vector3(dx - 0.75f, F + 5.48f, Fr + 0.1f), new Vector3(dx + 0.75f, F + 5.92f, Fr + 0.14f),
                 Glowing("ExitSign", new Color(0.1f, 0.55f, 0.2f), new Color(0.05f, 0.45f, 0.15f)), 1f);
@@ -178,7 +178,7 @@ public static class IndoorGallery
                 {
                     float z = 15.5f + k * 3.1f;
                     float sz = 0.7f + 0.25f * ((k * 7 + shelf * 3) % 3);
-                    hall.Add(UnitSphere, new Vector3(side * (W - 0.75f), sy + sz * 0.5f, z), new Vector3(sz, sz * 1.1f, sz), prizeMats[(k + shelf * 2) % prizeMats.Length]);
+                    hall.Add(SmallSphere, new Vector3(side * (W - 0.75f), sy + sz * 0.5f, z), new Vector3(sz, sz * 1.1f, sz), prizeMats[(k + shelf * 2) % prizeMats.Length]);
                 }
             }
         hall.Build(root);
@@ -234,13 +234,13 @@ public static class IndoorGallery
             {
                 var top = new Vector3(x, IndoorLayout.Ceiling - 0.8f, z);
                 var hang = new Vector3(x, 8.6f, z);
-                lamps.Add(UnitCylinder, (top + hang) / 2, new Vector3(0.06f, top.Y - hang.Y, 0.06f), cordMat);
+                lamps.Add(ThinCylinder, (top + hang) / 2, new Vector3(0.06f, top.Y - hang.Y, 0.06f), cordMat);
                 lamps.Add(GalleryMeshes.LampShade, hang, new Vector3(1.1f), shadeMat);
                 var lamp = Obj("Lamp" + n, root, hang + new Vector3(0, -0.35f, 0));
                 var bulb = Part("Bulb", lamp, GalleryMeshes.Bulb, bulbOn, Vector3.Zero, null, new Vector3(0.55f));
                 Part("Cap", bulb, GalleryMeshes.BulbSocket, brass, new Vector3(0, 0.45f, 0), new Vector3(-90, 0, 0), Vector3.One);
                 Part("Glow", bulb, UnitQuad, halo, new Vector3(0, 0, -0.2f), null, new Vector3(5f));
-                var filament = Part("Filament", lamp, UnitSphere, bulbOn, Vector3.Zero, null, new Vector3(0.2f));
+                var filament = Part("Filament", lamp, HiddenSphere, bulbOn, Vector3.Zero, null, new Vector3(0.2f));
                 // The rear row glows but casts no light: point lights are the expensive part of a
                 // frame on a software rasteriser, and six of them light the hall.
                 var light = lamp.AddComponent<Light>();
@@ -287,12 +287,12 @@ public static class IndoorGallery
         {
             foreach (float x in IndoorLayout.PostX)
             {
-                sb.Add(UnitCylinder, new Vector3(x, (F + IndoorLayout.TopBeam) / 2, z), new Vector3(0.28f, IndoorLayout.TopBeam - F, 0.28f), tube);
+                sb.Add(ThinCylinder, new Vector3(x, (F + IndoorLayout.TopBeam) / 2, z), new Vector3(0.28f, IndoorLayout.TopBeam - F, 0.28f), tube);
                 sb.Add(UnitCube, new Vector3(x, F + 0.05f, z), new Vector3(0.9f, 0.1f, 0.9f), steel);
             }
             foreach (float y in new[] { IndoorLayout.TopBeam, 5.2f })
             {
-                sb.Add(UnitCylinder, new Vector3(0, y, z), new Vector3(0, 0, 90), new Vector3(0.24f, 25f, 0.24f), tube);
+                sb.Add(ThinCylinder, new Vector3(0, y, z), new Vector3(0, 0, 90), new Vector3(0.24f, 25f, 0.24f), tube);
                 foreach (float x in IndoorLayout.PostX) sb.Add(UnitCube, new Vector3(x, y, z), new Vector3(0.45f), clamp);
             }
             // cross braces on the outer bays
@@ -303,11 +303,11 @@ public static class IndoorGallery
                 var mid = (a + b) / 2;
                 float len = Vector3.Distance(a, b);
                 float ang = MathF.Atan2(b.Y - a.Y, b.X - a.X) * 180f / MathF.PI - 90f;
-                sb.Add(UnitCylinder, mid, new Vector3(0, 0, ang), new Vector3(0.18f, len, 0.18f), tube);
+                sb.Add(ThinCylinder, mid, new Vector3(0, 0, ang), new Vector3(0.18f, len, 0.18f), tube);
             }
         }
         foreach (float x in IndoorLayout.PostX)
-            sb.Add(UnitCylinder, new Vector3(x, IndoorLayout.TopBeam, (IndoorLayout.FrameZ[0] + IndoorLayout.FrameZ[^1]) / 2), new Vector3(90, 0, 0), new Vector3(0.22f, IndoorLayout.FrameZ[^1] - IndoorLayout.FrameZ[0], 0.22f), tube);
+            sb.Add(ThinCylinder, new Vector3(x, IndoorLayout.TopBeam, (IndoorLayout.FrameZ[0] + IndoorLayout.FrameZ[^1]) / 2), new Vector3(90, 0, 0), new Vector3(0.22f, IndoorLayout.FrameZ[^1] - IndoorLayout.FrameZ[0], 0.22f), tube);
         // hooks for the anvils' chains
         foreach (float ax in new[] { -4f, 4f })
             foreach (var hook in new[] { TargetTemplates.LeftHook, TargetTemplates.RightHook })
@@ -323,10 +323,10 @@ public static class IndoorGallery
             fb.Block(new Vector3(s.X0 - 1.2f, s.Y - 0.22f, s.Z - 0.9f), new Vector3(s.X1 + 1.2f, s.Y, s.Z + 0.9f), wood, 2f);
             fb.Block(new Vector3(s.X0 - 1.2f, s.Y - 0.32f, s.Z - 0.95f), new Vector3(s.X1 + 1.2f, s.Y - 0.22f, s.Z - 0.85f), brass, 1f);
             // a rail behind the plates
-            fb.Add(UnitCylinder, new Vector3(0, s.Y + 0.25f, s.Z + 0.45f), new Vector3(0, 0, 90), new Vector3(0.08f, s.X1 - s.X0 + 2f, 0.08f), steel);
+            fb.Add(ThinCylinder, new Vector3(0, s.Y + 0.25f, s.Z + 0.45f), new Vector3(0, 0, 90), new Vector3(0.08f, s.X1 - s.X0 + 2f, 0.08f), steel);
             foreach (float x in IndoorLayout.PostX)
                 if (x > s.X0 - 1.3f && x < s.X1 + 1.3f)
-                    fb.Add(UnitCylinder, new Vector3(x, (s.Y + F) / 2, s.Z - 0.7f), new Vector3(0.14f, s.Y - F, 0.14f), tube);
+                    fb.Add(ThinCylinder, new Vector3(x, (s.Y + F) / 2, s.Z - 0.7f), new Vector3(0.14f, s.Y - F, 0.14f), tube);
         }
         fb.Build(floor);
         foreach (var s in IndoorLayout.PlateShelves)
@@ -393,7 +393,7 @@ public static class IndoorGallery
             beltSides.Block(new Vector3(x - 1.75f, F, -2f), new Vector3(x - 1.5f, F + 0.3f, 56f), steel, 1f);
             beltSides.Block(new Vector3(x + 1.5f, F, -2f), new Vector3(x + 1.75f, F + 0.3f, 56f), steel, 1f);
             for (float z = 0f; z < 56f; z += 4f)
-                beltSides.Add(UnitCylinder, new Vector3(x, F + 0.05f, z), new Vector3(0, 0, 90), new Vector3(0.2f, 3.1f, 0.2f), brass);
+                beltSides.Add(ThinCylinder, new Vector3(x, F + 0.05f, z), new Vector3(0, 0, 90), new Vector3(0.2f, 3.1f, 0.2f), brass);
         }
         beltSides.Build(belts);
         g.ConveyorBelts = belts;
