@@ -27,6 +27,48 @@ public static class Meshes
         return b.ToMesh();
     }
 
+    /// <summary>
+    /// A box whose faces are cut into a grid of cells no longer than <paramref name="cell"/> on a side
+    /// (light worked out at the vertices then stays smooth over a large face). A side's cut depends on
+    /// its length alone, so the faces meeting at an edge share their vertices along it.
+    /// </summary>
+    public static Mesh Box(Vector3 size, float cell)
+    {
+        if (!(cell > 0) || float.IsInfinity(cell)) return Box(size);
+        var b = new MeshBuilder("Box");
+        var h = size * 0.5f;
+        int Cuts(float length) => (int)Math.Clamp(MathF.Ceiling(MathF.Abs(length) / cell - 1e-4f), 1, 256);
+        int cx = Cuts(size.X), cy = Cuts(size.Y), cz = Cuts(size.Z);
+        GridFace(b, Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY, h, cx, cy);
+        GridFace(b, -Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, h, cx, cy);
+        GridFace(b, Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, h, cz, cy);
+        GridFace(b, -Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY, h, cz, cy);
+        GridFace(b, Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, h, cx, cz);
+        GridFace(b, -Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ, h, cx, cz);
+        return b.ToMesh();
+    }
+
+    static void GridFace(MeshBuilder b, Vector3 n, Vector3 u, Vector3 v, Vector3 h, int nu, int nv)
+    {
+        var c = n * h;
+        var du = u * h;
+        var dv = v * h;
+        int start = b.VertexCount;
+        for (int j = 0; j <= nv; j++)
+            for (int i = 0; i <= nu; i++)
+            {
+                float s = i / (float)nu, t = j / (float)nv;
+                b.AddVertex(c + du * (2 * s - 1) + dv * (2 * t - 1), n, new Vector2(s, t));
+            }
+        int row = nu + 1;
+        for (int j = 0; j < nv; j++)
+            for (int i = 0; i < nu; i++)
+            {
+                int a = start + j * row + i;
+                b.AddQuadFacingNormals(a, a + 1, a + row + 1, a + row);
+            }
+    }
+
     static void Face(MeshBuilder b, Vector3 n, Vector3 u, Vector3 v, Vector3 h)
     {
         var c = n * h;

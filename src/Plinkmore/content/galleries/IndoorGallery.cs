@@ -20,6 +20,14 @@ public static class IndoorLayout
     /// <summary>The doors in the side walls robots leave by: the depth of their middle, their width and height.</summary>
     public const float RobotDoorZ = 7f, RobotDoorWidth = 4f, RobotDoorHeight = 6.8f;
 
+    /// <summary>The pendant lamps: three rows of three, the rear row dark (it glows but casts no light).</summary>
+    public static readonly float[] LampRowZ = { 16f, 31f, 46f }, LampX = { -8f, 0f, 8f };
+    public const float LampHang = 8.6f, LampRange = 13f, LitRowsBefore = 40f;
+
+    /// <summary>Where the lamps that cast light hang (their light's centre) and how far it reaches.</summary>
+    public static (Vector3 position, float range)[] LampLights() =>
+        LampRowZ.Where(z => z < LitRowsBefore).SelectMany(z => LampX.Select(x => (new Vector3(x, LampHang - 0.35f, z), LampRange))).ToArray();
+
     public readonly record struct Shelf(float Z, float Y, float X0, float X1, int Count, int Points, float Scale);
 
     /// <summary>The plank shelves the plates stand on: nearer and larger plates are worth less.</summary>
@@ -59,7 +67,7 @@ public static class IndoorGallery
         var steel = Lit("Steel", new Color(0.45f, 0.47f, 0.52f), GalleryTextures.Metal, specular: 0.6f, shininess: 40f);
         var dark = Flat("Pit", new Color(0.02f, 0.02f, 0.025f));
 
-        var hall = new StaticBatch("Hall");
+        var hall = new StaticBatch("Hall") { Lights = IndoorLayout.LampLights() };
         const float F = IndoorLayout.Floor, C = IndoorLayout.Ceiling, W = IndoorLayout.HalfWidth, B = IndoorLayout.Back, Fr = IndoorLayout.Front;
 
         // Floor in strips, leaving open gutters under the block chutes (blocks fall through them).
@@ -227,13 +235,13 @@ public static class IndoorGallery
         var halo = Additive("LampHalo", new Color(1f, 0.85f, 0.55f, 0.6f));
         var haloOff = Additive("LampHaloOff", new Color(0f, 0f, 0f, 0f));
         var filamentOff = Lit("FilamentOff", new Color(0.2f, 0.18f, 0.15f), null);
-        var lamps = new StaticBatch("LampFittings");
+        var lamps = new StaticBatch("LampFittings") { Lights = IndoorLayout.LampLights() };
         int n = 0;
-        foreach (float z in new[] { 16f, 31f, 46f })
-            foreach (float x in new[] { -8f, 0f, 8f })
+        foreach (float z in IndoorLayout.LampRowZ)
+            foreach (float x in IndoorLayout.LampX)
             {
                 var top = new Vector3(x, IndoorLayout.Ceiling - 0.8f, z);
-                var hang = new Vector3(x, 8.6f, z);
+                var hang = new Vector3(x, IndoorLayout.LampHang, z);
                 lamps.Add(ThinCylinder, (top + hang) / 2, new Vector3(0.06f, top.Y - hang.Y, 0.06f), cordMat);
                 lamps.Add(GalleryMeshes.LampShade, hang, new Vector3(1.1f), shadeMat);
                 var lamp = Obj("Lamp" + n, root, hang + new Vector3(0, -0.35f, 0));
@@ -247,8 +255,8 @@ public static class IndoorGallery
                 light.Type = LightType.Point;
                 light.Color = new Color(1f, 0.82f, 0.55f);
                 light.Intensity = 1.4f;
-                light.Range = 13f;
-                light.Enabled = z < 40f;
+                light.Range = IndoorLayout.LampRange;
+                light.Enabled = z < IndoorLayout.LitRowsBefore;
                 var flareObj = Obj("Flare", lamp, Vector3.Zero);
                 var f = flareObj.AddComponent<Flare>();
                 f.Color = new Color(1f, 0.85f, 0.6f);
@@ -282,7 +290,7 @@ public static class IndoorGallery
 
         // Scaffolding: posts clear of the three lanes, ledgers at three heights, the anvils' top beam.
         var scaffolding = Obj("Scaffolding", root, Vector3.Zero);
-        var sb = new StaticBatch("Scaffold");
+        var sb = new StaticBatch("Scaffold") { Lights = IndoorLayout.LampLights() };
         foreach (float z in IndoorLayout.FrameZ)
         {
             foreach (float x in IndoorLayout.PostX)
@@ -317,7 +325,7 @@ public static class IndoorGallery
 
         // The plank shelves the plates stand on.
         var floor = Obj("ScaffoldingFloor", root, Vector3.Zero);
-        var fb = new StaticBatch("Shelves");
+        var fb = new StaticBatch("Shelves") { Lights = IndoorLayout.LampLights() };
         foreach (var s in IndoorLayout.PlateShelves)
         {
             fb.Block(new Vector3(s.X0 - 1.2f, s.Y - 0.22f, s.Z - 0.9f), new Vector3(s.X1 + 1.2f, s.Y, s.Z + 0.9f), wood, 2f);
@@ -335,7 +343,7 @@ public static class IndoorGallery
 
         // Lane dividers for the travelling silhouettes, and rails over each lane.
         var split = Obj("ScaffoldingSplit", root, Vector3.Zero);
-        var spb = new StaticBatch("Split");
+        var spb = new StaticBatch("Split") { Lights = IndoorLayout.LampLights() };
         foreach (float x in new[] { -1.75f, 1.75f, -5.25f, 5.25f })
         {
             spb.Block(new Vector3(x - 0.15f, F, 6f), new Vector3(x + 0.15f, F + 1.9f, 56f), darkWood, 2f);
@@ -348,7 +356,7 @@ public static class IndoorGallery
 
         // Chutes over the blocks' columns.
         var spouts = Obj("BlockSpouts", root, Vector3.Zero);
-        var bb = new StaticBatch("Chutes");
+        var bb = new StaticBatch("Chutes") { Lights = IndoorLayout.LampLights() };
         var chute = Shared("chute", () => Meshes.Frustum(1.25f, 0.7f, 1.4f, 4).Transformed(Place(Vector3.Zero, new Vector3(0, 45, 0), Vector3.One)));
         var chuteMat = Lit("Chute", new Color(0.75f, 0.25f, 0.15f), GalleryTextures.Metal, specular: 0.5f);
         foreach (var (x, z) in IndoorLayout.BlockChutes)
@@ -362,7 +370,7 @@ public static class IndoorGallery
 
         // Robot spouts: big pipes rising from under the floor at the far end of each belt.
         var rspouts = Obj("RobotSpouts", root, Vector3.Zero);
-        var rb = new StaticBatch("RobotSpouts");
+        var rb = new StaticBatch("RobotSpouts") { Lights = IndoorLayout.LampLights() };
         var pipe = Shared("robotPipe", () => Meshes.Cylinder(2.1f, 3.0f, 20));
         var pipeMat = Lit("RobotPipe", new Color(0.3f, 0.55f, 0.35f), GalleryTextures.Metal, specular: 0.6f);
         foreach (float x in new[] { -3.5f, 3.5f })
@@ -386,7 +394,7 @@ public static class IndoorGallery
             for (int i = 0; i < uv.Length; i++) uv[i] = new Vector2(1f - m.Uvs[i].Y, m.Uvs[i].X);
             return new Mesh("Belt", m.Positions, m.Normals, uv, m.Indices);
         });
-        var beltSides = new StaticBatch("BeltFrames");
+        var beltSides = new StaticBatch("BeltFrames") { Lights = IndoorLayout.LampLights() };
         foreach (float x in new[] { -3.5f, 3.5f })
         {
             Part("Belt", belts, beltMesh, beltMat, new Vector3(x, F + 0.02f, 27f));
@@ -401,7 +409,7 @@ public static class IndoorGallery
         // The glass wall between the two dice.
         var divider = Obj("GlassDivider", root, Vector3.Zero);
         Part("Glass", divider, UnitCube, Glass("DividerGlass", new Color(0.7f, 0.85f, 0.95f, 0.22f)), new Vector3(0, F + 3f, 13f), null, new Vector3(0.08f, 6f, 22f));
-        var frame = new StaticBatch("DividerFrame");
+        var frame = new StaticBatch("DividerFrame") { Lights = IndoorLayout.LampLights() };
         frame.Block(new Vector3(-0.15f, F + 5.95f, 2f), new Vector3(0.15f, F + 6.2f, 24f), brass, 1f);
         frame.Block(new Vector3(-0.15f, F, 2f), new Vector3(0.15f, F + 0.2f, 24f), brass, 1f);
         foreach (float z in new[] { 2f, 13f, 24f }) frame.Block(new Vector3(-0.2f, F, z - 0.2f), new Vector3(0.2f, F + 6.2f, z + 0.2f), brass, 1f);
