@@ -468,7 +468,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         switch (mat.Shader.Blend)
         {
             case BlendMode.Transparent: _blended.Add(item); break;
-            case BlendMode.Additive: _additive.Add(item); break;
+            case BlendMode.Additive:
+                // Added black or fully see-through (a glow switched off) changes no pixel: blended by its alpha.
+                var c = mat.Color * item.Tint;
+                var e = mat.EmissionColor;
+                if (c.A > 0 && (c.R > 0 || c.G > 0 || c.B > 0 || e.R > 0 || e.G > 0 || e.B > 0)) _additive.Add(item);
+                break;
             default:
                 item.SortKey = RuntimeHelpers.GetHashCode(mat) * 31 + RuntimeHelpers.GetHashCode(mesh);
                 _opaque.Add(item);
