@@ -562,8 +562,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawItem(in Item it)
     {
         SetCulling(it.Material, it.Mirrored);
-        // Vertex point lights only for opaque lit scenery: a glass or a glow keeps the per-pixel light.
-        var program = !it.Material.Shader.Lit ? _plainUnlit : it.VertexPoints && it.Material.Shader.Blend == BlendMode.Opaque ? _plainVertexPoints : _plain;
+        // Vertex point lights only for opaque, one-sided lit scenery: a glass or a glow keeps the per-pixel
+        // light, and so does a double-sided face (a lamp's shade lit from inside), whose back turns its normal round per pixel.
+        bool vertexPoints = it.VertexPoints && it.Material.Shader.Blend == BlendMode.Opaque && !it.Material.DoubleSided;
+        var program = !it.Material.Shader.Lit ? _plainUnlit : vertexPoints ? _plainVertexPoints : _plain;
         if (it.Material.Shader.Lit) program.SetPointLights(_lighting, LightsReaching(it.BoundsMin, it.BoundsMax));
         program.SetMaterial(it.Material, it.Tint, _gpu.GetTexture(it.Material.MainTexture));
         Raylib.DrawMesh(_gpu.GetMesh(it.Mesh, false), program.Material, Matrix4x4.Transpose(it.World));

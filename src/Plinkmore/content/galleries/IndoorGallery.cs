@@ -408,7 +408,11 @@ public static class IndoorGallery
 
         // The glass wall between the two dice.
         var divider = Obj("GlassDivider", root, Vector3.Zero);
-        Part("Glass", divider, UnitCube, Glass("DividerGlass", new Color(0.7f, 0.85f, 0.95f, 0.22f)), new Vector3(0, F + 3f, 13f), null, new Vector3(0.08f, 6f, 22f));
+        // One pane seen from either booth: its near face only, as dense as the two faces were together
+        // (a second see-through layer over half the view is a whole extra pass on a software rasteriser).
+        var pane = Glass("DividerGlass", new Color(0.7f, 0.85f, 0.95f, 1f - (1f - 0.22f) * (1f - 0.22f)));
+        pane.DoubleSided = false;
+        Part("Glass", divider, UnitCube, pane, new Vector3(0, F + 3f, 13f), null, new Vector3(0.08f, 6f, 22f));
         var frame = new StaticBatch("DividerFrame") { Lights = IndoorLayout.LampLights() };
         frame.Block(new Vector3(-0.15f, F + 5.95f, 2f), new Vector3(0.15f, F + 6.2f, 24f), brass, 1f);
         frame.Block(new Vector3(-0.15f, F, 2f), new Vector3(0.15f, F + 0.2f, 24f), brass, 1f);
