@@ -194,23 +194,33 @@ public static class Meshes
         return b.ToMesh();
     }
 
-    /// <summary>A cylinder of the given height standing on the y axis, centred on the origin, with caps.</summary>
-    public static Mesh Cylinder(float radius = 0.5f, float height = 1f, int segments = 24) =>
-        Frustum(radius, radius, height, segments, "Cylinder");
+    /// <summary>
+    /// A cylinder of the given height standing on the y axis, centred on the origin, with caps; its side
+    /// cut into <paramref name="sections"/> rings along its length (light worked out at the vertices of a long rod).
+    /// </summary>
+    public static Mesh Cylinder(float radius = 0.5f, float height = 1f, int segments = 24, int sections = 1) =>
+        Frustum(radius, radius, height, segments, "Cylinder", sections);
 
     /// <summary>A cone with its base at y = −height/2 and its tip at +height/2.</summary>
     public static Mesh Cone(float radius = 0.5f, float height = 1f, int segments = 24) =>
         Frustum(radius, 0f, height, segments, "Cone");
 
     /// <summary>A cut cone: bottom and top radii, centred on the origin, with caps (none where a radius is 0).</summary>
-    public static Mesh Frustum(float bottomRadius, float topRadius, float height, int segments = 24, string name = "Frustum")
+    public static Mesh Frustum(float bottomRadius, float topRadius, float height, int segments = 24, string name = "Frustum", int sections = 1)
     {
         segments = Math.Max(3, segments);
+        sections = Math.Clamp(sections, 1, 256);
         float h = height * 0.5f;
         // The side's normal leans by the slope of the side.
         var n = Vector2.Normalize(new Vector2(height, bottomRadius - topRadius));
         var b = new MeshBuilder(name);
-        Lathe(b, new[] { (topRadius, h, n, 1f), (bottomRadius, -h, n, 0f) }, segments);
+        var side = new (float r, float y, Vector2 n, float v)[sections + 1];
+        for (int i = 0; i <= sections; i++)
+        {
+            float t = i / (float)sections;
+            side[i] = (topRadius + (bottomRadius - topRadius) * t, h - height * t, n, 1f - t);
+        }
+        Lathe(b, side, segments);
         if (topRadius > 0) Cap(b, h, topRadius, Vector3.UnitY, segments);
         if (bottomRadius > 0) Cap(b, -h, bottomRadius, -Vector3.UnitY, segments);
         return b.ToMesh();

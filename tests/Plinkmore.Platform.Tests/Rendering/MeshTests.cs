@@ -5,7 +5,7 @@ namespace Plinkmore.Platform.Tests.Rendering;
 
 public class MeshTests
 {
-    public static TheoryData<string> Shapes => new() { "Cube", "Box", "GridBox", "Plane", "Quad", "Disc", "Sphere", "Cylinder", "Cone", "Frustum", "Torus", "Capsule" };
+    public static TheoryData<string> Shapes => new() { "Cube", "Box", "GridBox", "Plane", "Quad", "Disc", "Sphere", "Cylinder", "CutCylinder", "Cone", "Frustum", "Torus", "Capsule" };
 
     static Mesh Make(string name) => name switch
     {
@@ -17,6 +17,7 @@ public class MeshTests
         "Disc" => Meshes.Disc(0.5f, 12),
         "Sphere" => Meshes.Sphere(0.5f, 16, 10),
         "Cylinder" => Meshes.Cylinder(0.5f, 2f, 12),
+        "CutCylinder" => Meshes.Cylinder(0.5f, 2f, 8, 3),
         "Cone" => Meshes.Cone(0.5f, 1f, 12),
         "Frustum" => Meshes.Frustum(0.6f, 0.2f, 1f, 10),
         "Torus" => Meshes.Torus(0.5f, 0.2f, 16, 8),
@@ -71,6 +72,7 @@ public class MeshTests
     [InlineData("Quad", 4, 2)]
     [InlineData("Plane", 12, 12)]
     [InlineData("GridBox", 52, 44)]
+    [InlineData("CutCylinder", 56, 64)]
     public void Simple_shapes_have_the_expected_counts(string shape, int vertices, int triangles)
     {
         var m = Make(shape);

@@ -65,6 +65,10 @@ public static class GalleryKit
     public static Mesh HiddenSphere => Shared("sphere6", () => Meshes.Sphere(0.5f, 6, 4));
     /// <summary>A slim cylinder for tubes, cords, rails, rollers and trunks, a few pixels thick on screen: 8 sides.</summary>
     public static Mesh ThinCylinder => Shared("cylinder8", () => Meshes.Cylinder(0.5f, 1f, 8));
+
+    /// <summary>The slim cylinder cut into <paramref name="sections"/> rings along its length.</summary>
+    public static Mesh ThinCylinderCut(int sections) =>
+        sections <= 1 ? ThinCylinder : Shared(FormattableString.Invariant($"cylinder8/{sections}"), () => Meshes.Cylinder(0.5f, 1f, 8, sections));
     public static Mesh UnitQuad => Shared("quad", () => Meshes.Quad(1f, 1f));
     /// <summary>A quad facing −z that turns to face up when rotated 90° about x (flat shadows).</summary>
     public static Mesh ShadowQuad => UnitQuad;
@@ -269,6 +273,20 @@ public sealed class StaticBatch
 
     public void Add(Mesh mesh, Vector3 position, Vector3 scale, Material material, Color? tint = null) =>
         Add(mesh, GalleryKit.Place(position, scale), material, tint);
+
+    /// <summary>
+    /// A slim rod (the 8-sided cylinder) of <paramref name="thickness"/> and <paramref name="length"/>
+    /// along its own y, turned by <paramref name="euler"/>; cut into rings along its length where a light reaches it.
+    /// </summary>
+    public void Rod(Vector3 centre, Vector3 euler, float thickness, float length, Material material)
+    {
+        var place = GalleryKit.Place(centre, euler, new Vector3(thickness, length, thickness));
+        var a = Vector3.Transform(new Vector3(0, 0.5f, 0), place);
+        var b = Vector3.Transform(new Vector3(0, -0.5f, 0), place);
+        var r = new Vector3(thickness * 0.5f);
+        int sections = InReach(Vector3.Min(a, b) - r, Vector3.Max(a, b) + r) ? (int)Math.Clamp(MathF.Ceiling(MathF.Abs(length) / LightCell), 1, 64) : 1;
+        Add(GalleryKit.ThinCylinderCut(sections), place, material);
+    }
 
     /// <summary>A box from one corner to the other, textured at one repeat per <paramref name="texel"/> units.</summary>
     public void Block(Vector3 min, Vector3 max, Material material, float texel = 2f, Color? tint = null)

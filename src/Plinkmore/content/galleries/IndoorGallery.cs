@@ -242,7 +242,7 @@ public static class IndoorGallery
             {
                 var top = new Vector3(x, IndoorLayout.Ceiling - 0.8f, z);
                 var hang = new Vector3(x, IndoorLayout.LampHang, z);
-                lamps.Add(ThinCylinder, (top + hang) / 2, new Vector3(0.06f, top.Y - hang.Y, 0.06f), cordMat);
+                lamps.Rod((top + hang) / 2, Vector3.Zero, 0.06f, top.Y - hang.Y, cordMat);
                 lamps.Add(GalleryMeshes.LampShade, hang, new Vector3(1.1f), shadeMat);
                 var lamp = Obj("Lamp" + n, root, hang + new Vector3(0, -0.35f, 0));
                 var bulb = Part("Bulb", lamp, GalleryMeshes.Bulb, bulbOn, Vector3.Zero, null, new Vector3(0.55f));
@@ -295,12 +295,12 @@ public static class IndoorGallery
         {
             foreach (float x in IndoorLayout.PostX)
             {
-                sb.Add(ThinCylinder, new Vector3(x, (F + IndoorLayout.TopBeam) / 2, z), new Vector3(0.28f, IndoorLayout.TopBeam - F, 0.28f), tube);
+                sb.Rod(new Vector3(x, (F + IndoorLayout.TopBeam) / 2, z), Vector3.Zero, 0.28f, IndoorLayout.TopBeam - F, tube);
                 sb.Add(UnitCube, new Vector3(x, F + 0.05f, z), new Vector3(0.9f, 0.1f, 0.9f), steel);
             }
             foreach (float y in new[] { IndoorLayout.TopBeam, 5.2f })
             {
-                sb.Add(ThinCylinder, new Vector3(0, y, z), new Vector3(0, 0, 90), new Vector3(0.24f, 25f, 0.24f), tube);
+                sb.Rod(new Vector3(0, y, z), new Vector3(0, 0, 90), 0.24f, 25f, tube);
                 foreach (float x in IndoorLayout.PostX) sb.Add(UnitCube, new Vector3(x, y, z), new Vector3(0.45f), clamp);
             }
             // cross braces on the outer bays
@@ -311,11 +311,11 @@ public static class IndoorGallery
                 var mid = (a + b) / 2;
                 float len = Vector3.Distance(a, b);
                 float ang = MathF.Atan2(b.Y - a.Y, b.X - a.X) * 180f / MathF.PI - 90f;
-                sb.Add(ThinCylinder, mid, new Vector3(0, 0, ang), new Vector3(0.18f, len, 0.18f), tube);
+                sb.Rod(mid, new Vector3(0, 0, ang), 0.18f, len, tube);
             }
         }
         foreach (float x in IndoorLayout.PostX)
-            sb.Add(ThinCylinder, new Vector3(x, IndoorLayout.TopBeam, (IndoorLayout.FrameZ[0] + IndoorLayout.FrameZ[^1]) / 2), new Vector3(90, 0, 0), new Vector3(0.22f, IndoorLayout.FrameZ[^1] - IndoorLayout.FrameZ[0], 0.22f), tube);
+            sb.Rod(new Vector3(x, IndoorLayout.TopBeam, (IndoorLayout.FrameZ[0] + IndoorLayout.FrameZ[^1]) / 2), new Vector3(90, 0, 0), 0.22f, IndoorLayout.FrameZ[^1] - IndoorLayout.FrameZ[0], tube);
         // hooks for the anvils' chains
         foreach (float ax in new[] { -4f, 4f })
             foreach (var hook in new[] { TargetTemplates.LeftHook, TargetTemplates.RightHook })
@@ -331,10 +331,10 @@ public static class IndoorGallery
             fb.Block(new Vector3(s.X0 - 1.2f, s.Y - 0.22f, s.Z - 0.9f), new Vector3(s.X1 + 1.2f, s.Y, s.Z + 0.9f), wood, 2f);
             fb.Block(new Vector3(s.X0 - 1.2f, s.Y - 0.32f, s.Z - 0.95f), new Vector3(s.X1 + 1.2f, s.Y - 0.22f, s.Z - 0.85f), brass, 1f);
             // a rail behind the plates
-            fb.Add(ThinCylinder, new Vector3(0, s.Y + 0.25f, s.Z + 0.45f), new Vector3(0, 0, 90), new Vector3(0.08f, s.X1 - s.X0 + 2f, 0.08f), steel);
+            fb.Rod(new Vector3(0, s.Y + 0.25f, s.Z + 0.45f), new Vector3(0, 0, 90), 0.08f, s.X1 - s.X0 + 2f, steel);
             foreach (float x in IndoorLayout.PostX)
                 if (x > s.X0 - 1.3f && x < s.X1 + 1.3f)
-                    fb.Add(ThinCylinder, new Vector3(x, (s.Y + F) / 2, s.Z - 0.7f), new Vector3(0.14f, s.Y - F, 0.14f), tube);
+                    fb.Rod(new Vector3(x, (s.Y + F) / 2, s.Z - 0.7f), Vector3.Zero, 0.14f, s.Y - F, tube);
         }
         fb.Build(floor);
         foreach (var s in IndoorLayout.PlateShelves)
