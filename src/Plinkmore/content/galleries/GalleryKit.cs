@@ -255,14 +255,14 @@ public sealed class StaticBatch
 
     /// <summary>
     /// The point lights that will shine on this scenery (where and how far), when the builder knows
-    /// them: blocks out of their reach are not cut into cells, and a merged mesh whose large faces are
-    /// all out of reach is still lit at its vertices. Null: every block is cut.
+    /// them: blocks and rods in their reach are cut into cells, and each merged mesh whose large faces
+    /// are all out of reach is lit at its vertices. Null: nothing is cut and all is lit per pixel.
     /// </summary>
     public (Vector3 position, float range)[]? Lights { get; set; }
 
     bool InReach(Vector3 min, Vector3 max)
     {
-        if (Lights == null) return true;
+        if (Lights == null) return false;
         foreach (var (p, r) in Lights)
             if (Vector3.DistanceSquared(Vector3.Clamp(p, min, max), p) < r * r) return true;
         return false;
@@ -366,7 +366,7 @@ public sealed class StaticBatch
             b.Append(p.Mesh, p.Transform, p.Tint);
         }
         var meshes = chunks.Select(list => list.Where(b => b.VertexCount > 0).Select(b => b.ToMesh()).ToArray()).ToArray();
-        var fine = meshes.Select(list => list.Select(m => AllTrianglesSmall(m, InReach)).ToArray()).ToArray();
+        var fine = meshes.Select(list => list.Select(m => Lights != null && AllTrianglesSmall(m, InReach)).ToArray()).ToArray();
         return new Merged { MaterialNames = _order.Select(m => m.Name).ToArray(), Pieces = pieces, Meshes = meshes, Fine = fine };
     }
 
