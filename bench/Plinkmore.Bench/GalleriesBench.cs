@@ -76,20 +76,24 @@ public sealed class GalleriesBench : IBenchmark
         Console.WriteLine($"galleries_llvmpipe_threads: {threads}");
         // The engine's empty lit frame in this run, in a window of its own: one lit, textured quad over the whole view.
         var times = new List<double>();
-        double empty = 0;
+        double empty = 0, emptyCpu = 0;
         using (var bare = new WindowHost(new WindowHostOptions { Width = 1280, Height = 720, Resizable = false, UncappedFrameRate = true, Title = "Plinkmore empty frame" }))
         {
             if (bare.Open())
             {
                 bare.Boot(EmptyLitFrame);
                 for (int i = 0; i < 30; i++) bare.RunFrame();
-                Frames(bare, seconds, times);
+                var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+                int n = Frames(bare, seconds, times);
+                emptyCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / Math.Max(1, n);
                 empty = Percentile(times, 0.5);
                 Console.WriteLine($"galleries_empty_frame_p50_1280x720: {empty:0.00} ms");
+                // CPU time (all the rasteriser's threads) per frame: on a busy shared machine it moves less than wall time.
+                Console.WriteLine($"galleries_empty_cpu_per_frame: {emptyCpu:0.0} ms");
             }
         }
-        double lowest = double.MaxValue, heaviestP50 = 0;
-        int lowestMode = 0, heaviestMode = 0;
+        double lowest = double.MaxValue, heaviestP50 = 0, heaviestCpu = 0;
+        int lowestMode = 0, heaviestMode = 0, heaviestCpuMode = 0;
         GameReset.ResetAll();
         // One window for all: after the first mode the next is loaded the way the game loads a match.
         using var host = new WindowHost(new WindowHostOptions { Width = 1280, Height = 720, Resizable = false, UncappedFrameRate = true, Title = "Plinkmore galleries bench" });
@@ -125,9 +129,12 @@ public sealed class GalleriesBench : IBenchmark
             Console.WriteLine($"galleries_triangles_mode{mode}: {host.Triangles} triangles");
             if (fps < lowest) { lowest = fps; lowestMode = mode; }
             if (p50 > heaviestP50) { heaviestP50 = p50; heaviestMode = mode; }
+            double cpuPerFrame = cpuMs / Math.Max(1, frames);
+            if (cpuPerFrame > heaviestCpu) { heaviestCpu = cpuPerFrame; heaviestCpuMode = mode; }
         }
         Console.WriteLine($"galleries_fps_heaviest_1280x720: {lowest:0.0} fps (mode {lowestMode})");
         if (empty > 0) Console.WriteLine($"galleries_heaviest_over_empty: {heaviestP50 / Math.Max(1e-6, empty):0.00} x (mode {heaviestMode})");
+        if (emptyCpu > 0) Console.WriteLine($"galleries_cpu_heaviest_over_empty: {heaviestCpu / emptyCpu:0.00} x (mode {heaviestCpuMode})");
     }
 
     /// <summary>Runs frames for <paramref name="seconds"/>, each one's wall time (input, step, drawing, swap) into <paramref name="times"/>.</summary>
