@@ -138,8 +138,10 @@ public sealed class LocalisationTests : IDisposable
     [Fact]
     public void The_language_file_falls_back_to_the_name_Localizable()
     {
-        ResourceStore.Register("Localization/Testish/Localizable", "\"Quit\" = \"Leave\";");
-        Settings.Language = "Testish";
+        // A language of its own: the registration stays in the store for the rest of the run, and
+        // another test's language must not find it.
+        ResourceStore.Register("Localization/Fallbackish/Localizable", "\"Quit\" = \"Leave\";");
+        Settings.Language = "Fallbackish";
         Loc.LoadResource();
         Assert.Equal("Leave", Loc.L("Quit"));
     }
