@@ -14,10 +14,13 @@ namespace Plinkmore.Bench;
 /// when PLINKMORE_TEST_PG holds a connection string, for PostgreSQL.
 /// The server runs as its own process (the copy built beside this benchmark).
 /// Options: --clients N (64), --seconds S (10), --warmup S (3), --store sqlite|postgres|all,
-/// --rate R (per core of the server, 2000), --unpinned-only.
+/// --rate R (per core of the server, 2000), --pg-rate R (the same on PostgreSQL, 1500),
+/// --cores 1,4 (the pinned runs), --unpinned-only, --pinned-only, --pg-cores N (4).
 /// Besides the open run at full speed, each store is run pinned (taskset) to one core of the server
 /// and to four, at a paced load of R requests/s per core, with this load generator on other cores:
-/// the tail there is the figure that counts, not the tail of a saturated server.
+/// the tail there is the figure that counts, not the tail of a saturated server. PostgreSQL's own
+/// processes (when it runs on this machine) get cores of their own next to the server's, so that
+/// the database, the server and the load generator never queue behind each other.
 /// </summary>
 public sealed class ServerBench : IBenchmark
 {
@@ -35,28 +38,47 @@ public sealed class ServerBench : IBenchmark
         var warmup = IntOption(args, "--warmup", 3);
         var which = Option(args, "--store") ?? "all";
         var ratePerCore = IntOption(args, "--rate", 2000);
+        var pgRatePerCore = IntOption(args, "--pg-rate", 1500);
+        var pgCores = IntOption(args, "--pg-cores", 4);
+        var coreCounts = (Option(args, "--cores") ?? "1,4").Split(',')
+            .Select(c => int.TryParse(c, NumberStyles.None, Inv, out var n) && n is > 0 and <= 60 ? n : 0).Where(n => n > 0).ToArray();
         bool pinned = !args.Contains("--unpinned-only");
+        bool open = !args.Contains("--pinned-only");
         var pg = Environment.GetEnvironmentVariable("PLINKMORE_TEST_PG");
         foreach (var store in new[] { "sqlite", "postgres" })
         {
             if (which != store && which != "all") continue;
             if (store == "postgres" && string.IsNullOrEmpty(pg)) { Console.WriteLine("server.postgres: skipped (PLINKMORE_TEST_PG not set)"); continue; }
             var conn = store == "postgres" ? pg : null;
-            await RunStoreAsync(store, conn, clients, warmup, seconds, null, 0);
+            if (open) await RunStoreAsync(store, conn, clients, warmup, seconds, null, 0);
             if (!pinned) continue;
-            foreach (var cores in new[] { 1, 4 })
+            foreach (var cores in coreCounts)
             {
-                // The server on the first cores, the load generator on the rest.
-                if (!OperatingSystem.IsLinux() || Environment.ProcessorCount < cores + 2 || !File.Exists("/usr/bin/taskset"))
+                // The server on the first cores, PostgreSQL on the next ones, the load generator on the rest.
+                var dbCores = conn is null ? 0 : pgCores;
+                if (!OperatingSystem.IsLinux() || Environment.ProcessorCount < cores + dbCores + 2 || !File.Exists("/usr/bin/taskset"))
                 {
-                    Console.WriteLine($"server_{store}_{cores}core_rps: skipped (needs Linux, taskset and more than {cores + 1} cores)");
+                    Console.WriteLine($"server_{store}_{cores}core_rps: skipped (needs Linux, taskset and more than {cores + dbCores + 1} cores)");
                     continue;
                 }
+                var all = ((1L << Math.Min(Environment.ProcessorCount, 62)) - 1);
+                var serverMask = (1L << cores) - 1;
+                var dbMask = ((1L << dbCores) - 1) << cores;
                 var own = Process.GetCurrentProcess();
                 var before = own.ProcessorAffinity;
-                own.ProcessorAffinity = (nint)(((1L << Math.Min(Environment.ProcessorCount, 62)) - 1) & ~((1L << cores) - 1));
-                try { await RunStoreAsync(store, conn, clients, warmup, seconds, $"0-{cores - 1}", ratePerCore * cores, $"server_{store}_{cores}core"); }
-                finally { own.ProcessorAffinity = before; }
+                own.ProcessorAffinity = (nint)(all & ~serverMask & ~dbMask);
+                if (conn is not null)
+                {
+                    var pinnedDb = await PinPostgresAsync(conn, dbMask);
+                    Console.WriteLine($"server.postgres_{cores}core.database_cores: {(pinnedDb ? $"{cores}-{cores + dbCores - 1}" : "not pinned (not on this machine, or not allowed)")}");
+                }
+                var rate = (conn is null ? ratePerCore : pgRatePerCore) * cores;
+                try { await RunStoreAsync(store, conn, clients, warmup, seconds, $"0-{cores - 1}", rate, $"server_{store}_{cores}core"); }
+                finally
+                {
+                    own.ProcessorAffinity = before;
+                    if (conn is not null) await PinPostgresAsync(conn, all);
+                }
             }
         }
     }
@@ -139,6 +161,61 @@ public sealed class ServerBench : IBenchmark
             if (schema is not null) await PgAsync(pg!, $"DROP SCHEMA IF EXISTS {schema} CASCADE");
             try { Directory.Delete(dataDir, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// Pins the PostgreSQL server behind <paramref name="connection"/> (its postmaster and every
+    /// process it has started; new backends inherit the postmaster's cores) to the cores of
+    /// <paramref name="mask"/>. False when it is not a process of this machine or may not be moved.
+    /// </summary>
+    private static async Task<bool> PinPostgresAsync(string connection, long mask)
+    {
+        int backend;
+        await using (var c = new NpgsqlConnection(connection))
+        {
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand("SELECT pg_backend_pid()", c);
+            backend = Convert.ToInt32(await cmd.ExecuteScalarAsync(), Inv);
+        }
+        if (!OperatingSystem.IsLinux() || ParentOf(backend) is not { } postmaster || postmaster <= 1) return false;
+        if (!ProcessName(postmaster).StartsWith("postgres", StringComparison.Ordinal)) return false;
+        var moved = false;
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), NumberStyles.None, Inv, out var pid)) continue;
+            if (pid != postmaster && ParentOf(pid) != postmaster) continue;
+            try
+            {
+                using var p = Process.GetProcessById(pid);
+                p.ProcessorAffinity = (nint)mask;
+                moved |= pid == postmaster;
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+            {
+                // Gone meanwhile, or not ours to move.
+            }
+        }
+        return moved;
+    }
+
+    private static int? ParentOf(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return int.Parse(fields[1], Inv);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return null;
+        }
+    }
+
+    private static string ProcessName(int pid)
+    {
+        try { return File.ReadAllText($"/proc/{pid}/comm").Trim(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
     }
 
     /// <summary>Starts the server built beside this benchmark; with <paramref name="cpus"/> ("0-3") pinned to those cores.</summary>
