@@ -15,7 +15,8 @@ namespace Plinkmore.Bench;
 /// The server runs as its own process (the copy built beside this benchmark).
 /// Options: --clients N (64), --seconds S (10), --warmup S (3), --store sqlite|postgres|all,
 /// --rate R (per core of the server, 2000), --pg-rate R (the same on PostgreSQL, 1500),
-/// --cores 1,4 (the pinned runs), --unpinned-only, --pinned-only, --pg-cores N (4).
+/// --cores 1,4 (the pinned runs), --unpinned-only, --pinned-only, --pg-cores N (4),
+/// --pg-pool N (the server's PostgreSQL connections at most, clients + 16).
 /// Besides the open run at full speed, each store is run pinned (taskset) to one core of the server
 /// and to four, at a paced load of R requests/s per core, with this load generator on other cores:
 /// the tail there is the figure that counts, not the tail of a saturated server. PostgreSQL's own
@@ -45,6 +46,7 @@ public sealed class ServerBench : IBenchmark
         bool pinned = !args.Contains("--unpinned-only");
         bool open = !args.Contains("--pinned-only");
         var pg = Environment.GetEnvironmentVariable("PLINKMORE_TEST_PG");
+        if (!string.IsNullOrEmpty(pg)) pg += ";Maximum Pool Size=" + IntOption(args, "--pg-pool", clients + 16).ToString(Inv);
         foreach (var store in new[] { "sqlite", "postgres" })
         {
             if (which != store && which != "all") continue;
@@ -101,7 +103,7 @@ public sealed class ServerBench : IBenchmark
         {
             schema = "bench" + Guid.NewGuid().ToString("N")[..12];
             await PgAsync(pg, $"CREATE SCHEMA {schema}");
-            args.AddRange(["--store", "postgres", "--postgres", pg + ";Search Path=" + schema + ";Maximum Pool Size=" + (clients + 16)]);
+            args.AddRange(["--store", "postgres", "--postgres", pg + ";Search Path=" + schema]);
         }
         using var server = StartServer(args, out var baseAddress, cpus);
         try
@@ -114,11 +116,12 @@ public sealed class ServerBench : IBenchmark
             await DriveAsync(http, clients, TimeSpan.FromSeconds(warmup), null, rate);
             var results = Scripts.ToDictionary(s => s, _ => new List<double>());
             var errors = new int[1];
+            var late = new List<double>();
             var metricsUrl = args[args.IndexOf("--metrics-url") + 1] + "/metrics";
             var histogramBefore = await ServerHistogramAsync(http, metricsUrl);
             var cpuBefore = CpuSeconds(server.Id);
             var clock = Stopwatch.StartNew();
-            await DriveAsync(http, clients, TimeSpan.FromSeconds(seconds), (results, errors), rate);
+            await DriveAsync(http, clients, TimeSpan.FromSeconds(seconds), (results, errors, late), rate);
             var elapsed = clock.Elapsed.TotalSeconds;
             var cpu = CpuSeconds(server.Id) - cpuBefore;
             var histogramAfter = await ServerHistogramAsync(http, metricsUrl);
@@ -145,6 +148,12 @@ public sealed class ServerBench : IBenchmark
                 Console.WriteLine($"server.{store}.{script}.p99: {Percentile(l, 0.99).ToString("F2", Inv)} ms");
             }
             Console.WriteLine($"server.{store}.errors: {errors[0]} count");
+            if (late.Count > 0)
+            {
+                // How late this load generator itself sent (its wake-ups on a busy machine): part of every time above.
+                late.Sort();
+                Console.WriteLine($"server.{store}.sent_late_p99: {Percentile(late, 0.99).ToString("F2", Inv)} ms");
+            }
             if (ServerSideP99(histogramBefore, histogramAfter) is { } inside)
                 Console.WriteLine($"server.{store}.inside_server_p99_at_most: {inside.ToString("F1", Inv)} ms");
             // How busy the server's cores were: queueing behind a busy core is where a paced run's tail comes from.
@@ -254,7 +263,7 @@ public sealed class ServerBench : IBenchmark
     /// With <paramref name="rate"/> above 0 the clients together send that many requests a second,
     /// each on its own schedule (a late request is sent at once, and its wait counts in its time).
     /// </summary>
-    private static async Task DriveAsync(HttpClient http, int clients, TimeSpan duration, (Dictionary<string, List<double>> Results, int[] Errors)? record, double rate = 0)
+    private static async Task DriveAsync(HttpClient http, int clients, TimeSpan duration, (Dictionary<string, List<double>> Results, int[] Errors, List<double> Late)? record, double rate = 0)
     {
         var stop = DateTime.UtcNow + duration;
         long t0 = Stopwatch.GetTimestamp();
@@ -263,6 +272,7 @@ public sealed class ServerBench : IBenchmark
             var rng = new Random(worker * 7919 + 17);
             var local = Scripts.ToDictionary(s => s, _ => new List<double>(4096));
             var errors = 0;
+            var lateness = new List<double>(4096);
             double period = rate > 0 ? clients / rate : 0;
             // Spread the clients over one period, so that they do not send in step.
             double due = period * worker / Math.Max(1, clients);
@@ -287,7 +297,9 @@ public sealed class ServerBench : IBenchmark
                     _ => ("Boards", (HttpRequestMessage?)null),
                 };
                 request ??= new HttpRequestMessage(HttpMethod.Get, $"Boards.php?game={ProtocolLimits.SystemName}&uID={device}&cat={rng.Next(1, 21)}");
-                var start = scheduled != 0 ? Math.Min(scheduled, Stopwatch.GetTimestamp()) : Stopwatch.GetTimestamp();
+                var sent = Stopwatch.GetTimestamp();
+                var start = scheduled != 0 ? Math.Min(scheduled, sent) : sent;
+                if (scheduled != 0) lateness.Add(Math.Max(0, Stopwatch.GetElapsedTime(scheduled, sent).TotalMilliseconds));
                 try
                 {
                     using var response = await http.SendAsync(request);
@@ -306,6 +318,7 @@ public sealed class ServerBench : IBenchmark
                 {
                     foreach (var (k, v) in local) r.Results[k].AddRange(v);
                     r.Errors[0] += errors;
+                    r.Late.AddRange(lateness);
                 }
             }
         })).ToArray();
