@@ -150,9 +150,11 @@ public sealed class ServerBench : IBenchmark
             Console.WriteLine($"server.{store}.errors: {errors[0]} count");
             if (late.Count > 0)
             {
-                // How late this load generator itself sent (its wake-ups on a busy machine): part of every time above.
-                late.Sort();
-                Console.WriteLine($"server.{store}.sent_late_p99: {Percentile(late, 0.99).ToString("F2", Inv)} ms");
+                // How late this load generator itself woke to send (on a busy machine): part of every time above;
+                // and how many requests were due while their client still waited for its last answer.
+                var woken = late.Where(l => l >= 0).Order().ToList();
+                Console.WriteLine($"server.{store}.sent_late_p99: {Percentile(woken, 0.99).ToString("F2", Inv)} ms");
+                Console.WriteLine($"server.{store}.sent_behind: {((late.Count - woken.Count) * 100.0 / late.Count).ToString("F1", Inv)} % of requests");
             }
             if (ServerSideP99(histogramBefore, histogramAfter) is { } inside)
                 Console.WriteLine($"server.{store}.inside_server_p99_at_most: {inside.ToString("F1", Inv)} ms");
@@ -279,10 +281,12 @@ public sealed class ServerBench : IBenchmark
             while (DateTime.UtcNow < stop)
             {
                 long scheduled = 0;
+                var waited = false;
                 if (period > 0)
                 {
                     double wait = due - Stopwatch.GetElapsedTime(t0).TotalSeconds;
-                    if (wait > 0) await Task.Delay(TimeSpan.FromSeconds(wait));
+                    waited = wait > 0;
+                    if (waited) await Task.Delay(TimeSpan.FromSeconds(wait));
                     scheduled = t0 + (long)(due * Stopwatch.Frequency);
                     due += period;
                 }
@@ -299,7 +303,9 @@ public sealed class ServerBench : IBenchmark
                 request ??= new HttpRequestMessage(HttpMethod.Get, $"Boards.php?game={ProtocolLimits.SystemName}&uID={device}&cat={rng.Next(1, 21)}");
                 var sent = Stopwatch.GetTimestamp();
                 var start = scheduled != 0 ? Math.Min(scheduled, sent) : sent;
-                if (scheduled != 0) lateness.Add(Math.Max(0, Stopwatch.GetElapsedTime(scheduled, sent).TotalMilliseconds));
+                // Late after a wait is this generator's own wake-up; late without one is a client still
+                // waiting for its last answer when the next was due (the server's time, counted twice).
+                if (scheduled != 0) lateness.Add(waited ? Math.Max(0, Stopwatch.GetElapsedTime(scheduled, sent).TotalMilliseconds) : -1);
                 try
                 {
                     using var response = await http.SendAsync(request);
