@@ -201,6 +201,35 @@ public class VerificationTests
         Assert.DoesNotContain(ids[1], handed);
         Assert.Equal(41, await s.CountRecordingsAsync(default)); // the retired one and the unplayable one are kept
     }
+
+    [Theory, MemberData(nameof(Stores))]
+    public async Task Two_builds_side_by_side_leave_re_checks_to_the_newer_one(string store)
+    {
+        await using var server = await TestServer.StartAsync(store);
+        var s = server.Store;
+        var maker = await s.GetOrCreatePlayerAsync("maker", 1, default);
+        async Task<long> Report(int seed) =>
+            await s.AddRecordingAsync(maker.Id, new NewRecording(3, 10, "Maker", seed, "0,,,10", "1,2,3,4"), 10, 0, default);
+        var old = await Report(1);
+        Assert.Equal(VerifyState.Verified, await s.StoreReplayAsync(Assert.Single(await s.ClaimForVerificationAsync("A", 10, 100, 0, default)).Id, "A", 50, default));
+
+        // B comes up beside A: A's recording waits for B, and A leaves it alone meanwhile.
+        Assert.Equal(old, Assert.Single(await s.ClaimForVerificationAsync("B", 10, 200, 0, default)).Id);
+        Assert.Equal(VerifyState.Verified, await s.StoreReplayAsync(old, "B", 50, default));
+        Assert.Empty(await s.ClaimForVerificationAsync("A", 10, 300, 0, default));
+        Assert.Empty(await s.ClaimForVerificationAsync("B", 10, 300, 0, default));
+
+        // A new report replayed by A still counts as verified, and B checks it once more.
+        var fresh = await Report(2);
+        Assert.Equal(fresh, Assert.Single(await s.ClaimForVerificationAsync("A", 10, 400, 0, default)).Id);
+        Assert.Equal(VerifyState.Rechecking, await s.StoreReplayAsync(fresh, "A", 60, default));
+        await s.PostScoreAsync(maker.Id, "Maker", 3 + 4, 60, 400, default);
+        Assert.True((await s.GetBoardTopAsync(7, 10, default))[0].Verified);
+        Assert.Empty(await s.ClaimForVerificationAsync("A", 10, 500, 0, default));
+        Assert.Equal(fresh, Assert.Single(await s.ClaimForVerificationAsync("B", 10, 500, 0, default)).Id);
+        Assert.Equal(VerifyState.Verified, await s.StoreReplayAsync(fresh, "B", 60, default));
+        Assert.Empty(await s.ClaimForVerificationAsync("B", 10, 600, 0, default));
+    }
 }
 
 /// <summary>A database from before the verifier opens with the verifier's columns added, and keeps what it held.</summary>

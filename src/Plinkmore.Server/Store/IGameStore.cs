@@ -28,6 +28,12 @@ public enum VerifyState
     Unplayable = 2,
     /// <summary>A later build replays it to another score than it was verified at: out of matchmaking, kept.</summary>
     Retired = 3,
+    /// <summary>
+    /// Verified by an older build and waiting for the newest one's replay; counts as verified meanwhile.
+    /// Only the newest build replays these, so two builds running side by side during an upgrade do
+    /// not replay each other's recordings back and forth.
+    /// </summary>
+    Rechecking = 4,
 }
 
 /// <summary>A recording's verification: the latest replayed score and the build that computed it.</summary>

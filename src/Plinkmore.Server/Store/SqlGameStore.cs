@@ -278,16 +278,36 @@ internal abstract class SqlGameStore : IGameStore
     /// <summary>What the claim's inner pick adds so that parallel claims pass over each other's rows; none where writes never overlap.</summary>
     protected virtual string SkipLocked => "";
 
-    public Task<IReadOnlyList<ClaimedRecording>> ClaimForVerificationAsync(string build, int max, long now, long staleBefore, CancellationToken ct) =>
-        WriteAsync<IReadOnlyList<ClaimedRecording>>(async (c, tx) =>
+    /// <summary>Builds this store has registered in <c>game_builds</c> (once per process each).</summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> _registeredBuilds = new();
+
+    /// <summary>Whether another build than <c>@b</c> was registered after it (an unregistered build counts as newest).</summary>
+    private const string NewerBuildExists =
+        "EXISTS (SELECT 1 FROM game_builds g WHERE g.seq > (SELECT seq FROM game_builds WHERE build = @b))";
+
+    public async Task<IReadOnlyList<ClaimedRecording>> ClaimForVerificationAsync(string build, int max, long now, long staleBefore, CancellationToken ct)
+    {
+        var registering = !_registeredBuilds.ContainsKey(build);
+        var claimed = await WriteAsync<IReadOnlyList<ClaimedRecording>>(async (c, tx) =>
         {
+            // The first claim of a build never seen before queues everything verified for its replay.
+            if (registering && await ScalarAsync(c, tx, "INSERT INTO game_builds (build) VALUES (@b) ON CONFLICT (build) DO NOTHING RETURNING seq", ct,
+                    ("@b", build)) is not null)
+            {
+                await ExecAsync(c, tx, $"UPDATE recordings SET verify_state = {(int)VerifyState.Rechecking} " +
+                    $"WHERE verify_state IN ({(int)VerifyState.Verified}, {(int)VerifyState.Rechecking}) AND (replay_build IS NULL OR replay_build <> @b)", ct,
+                    ("@b", build));
+            }
+            // New reports go to any build; re-checks only to the newest one.
+            var newest = await ScalarAsync(c, tx, $"SELECT CASE WHEN {NewerBuildExists} THEN 0 ELSE 1 END", ct, ("@b", build)) == 1;
+            var states = newest ? $"{(int)VerifyState.Waiting}, {(int)VerifyState.Rechecking}" : $"{(int)VerifyState.Waiting}";
             // Not claimed for this build, or claimed so long ago that its instance is gone; checked
             // again outside the pick, so a row another instance claimed meanwhile is left to it.
             const string open = "(claim_build IS NULL OR claim_build <> @b OR claimed_at < @stale)";
             var list = new List<ClaimedRecording>();
             await using var cmd = Command(c, tx,
                 $"UPDATE recordings SET claim_build = @b, claimed_at = @now WHERE id IN (SELECT id FROM recordings " +
-                $"WHERE verify_state IN ({(int)VerifyState.Waiting}, {(int)VerifyState.Verified}) " +
+                $"WHERE verify_state IN ({states}) " +
                 $"AND (replay_build IS NULL OR replay_build <> @b) AND {open} ORDER BY verify_state, id LIMIT @n{SkipLocked}) " +
                 $"AND {open} RETURNING {RecordingColumns}",
                 ("@b", build), ("@now", now), ("@stale", staleBefore), ("@n", max));
@@ -296,21 +316,27 @@ internal abstract class SqlGameStore : IGameStore
                 list.Add(new ClaimedRecording(L(r, 0), I(r, 1), r.GetString(2), I(r, 3), r.GetString(4), r.GetString(5)));
             return list;
         }, ct);
+        if (registering) _registeredBuilds.TryAdd(build, true);
+        return claimed;
+    }
 
     public Task<VerifyState> StoreReplayAsync(long recordingId, string build, int? score, CancellationToken ct) =>
         WriteAsync(async (c, tx) =>
         {
             const string done = "replay_build = @b, claim_build = NULL, claimed_at = NULL";
             var verified = (int)VerifyState.Verified;
+            var rechecking = (int)VerifyState.Rechecking;
             // The right-hand sides see the row as it was: the first replay sets the verified score,
-            // a later one that disagrees with it retires the recording.
+            // a later one that disagrees with it retires the recording. A replay by a build older than
+            // the newest registered one leaves it for the newest to check again.
             var agrees = "(verified_score IS NULL OR verified_score = @s)";
+            var agreed = $"CASE WHEN {NewerBuildExists} THEN {rechecking} ELSE {verified} END";
             var sql = score is null
                 ? $"UPDATE recordings SET replay_score = NULL, {done}, " +
                   $"verify_state = CASE WHEN verified_score IS NULL THEN {(int)VerifyState.Unplayable} ELSE {(int)VerifyState.Retired} END, " +
                   $"hidden = hidden | {HiddenUnplayable} WHERE id = @id RETURNING player_id, mode, verify_state, verified_score"
                 : $"UPDATE recordings SET replay_score = @s, {done}, verified_score = COALESCE(verified_score, @s), " +
-                  $"verify_state = CASE WHEN {agrees} THEN {verified} ELSE {(int)VerifyState.Retired} END, " +
+                  $"verify_state = CASE WHEN {agrees} THEN {agreed} ELSE {(int)VerifyState.Retired} END, " +
                   $"hidden = CASE WHEN {agrees} THEN hidden ELSE hidden | {HiddenUnplayable} END " +
                   "WHERE id = @id RETURNING player_id, mode, verify_state, verified_score";
             long player, mode, state;
@@ -323,7 +349,7 @@ internal abstract class SqlGameStore : IGameStore
                 if (!await r.ReadAsync(ct)) return VerifyState.Unplayable; // pruned meanwhile
                 (player, mode, state, vouched) = (L(r, 0), L(r, 1), L(r, 2), NL(r, 3));
             }
-            if (state == verified && vouched is { } v)
+            if ((state == verified || state == rechecking) && vouched is { } v)
             {
                 await ExecAsync(c, tx,
                     "UPDATE boards SET verified_score = @v WHERE board = @board AND player_id = @p AND verified_score < @v", ct,
@@ -452,7 +478,7 @@ internal abstract class SqlGameStore : IGameStore
                 // A mode board's entry takes what the player's verified recordings of the mode already vouch for.
                 ("INSERT INTO boards (board, player_id, score, achieved_at, verified_score) VALUES (@b, @p, @s, @now, " +
                     $"COALESCE((SELECT MAX(verified_score) FROM recordings WHERE player_id = @p AND mode = @b - {ModeBoardOffset} " +
-                    $"AND verify_state = {(int)VerifyState.Verified}), -1)) " +
+                    $"AND verify_state IN ({(int)VerifyState.Verified}, {(int)VerifyState.Rechecking})), -1)) " +
                     "ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at, " +
                     $"verified_score = {Greatest}(boards.verified_score, excluded.verified_score) " +
                     "WHERE excluded.score > boards.score",
@@ -711,6 +737,8 @@ internal abstract class SqlGameStore : IGameStore
         // Shots and hits of the matches reported with their hits; a table of its own, so older databases gain it too.
         "CREATE TABLE IF NOT EXISTS accuracy (player_id {int} PRIMARY KEY, shots {big} NOT NULL DEFAULT 0, hits {big} NOT NULL DEFAULT 0)",
         "CREATE INDEX IF NOT EXISTS recordings_verify ON recordings (verify_state, id)",
+        // The game builds the verifiers have replayed with, in the order they were first seen.
+        "CREATE TABLE IF NOT EXISTS game_builds (seq {id}, build TEXT NOT NULL UNIQUE)",
         "INSERT INTO meta (key, value) VALUES ('schema', '2') ON CONFLICT (key) DO NOTHING",
     ];
 
