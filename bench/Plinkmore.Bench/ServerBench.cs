@@ -120,10 +120,13 @@ public sealed class ServerBench : IBenchmark
             var metricsUrl = args[args.IndexOf("--metrics-url") + 1] + "/metrics";
             var histogramBefore = await ServerHistogramAsync(http, metricsUrl);
             var cpuBefore = CpuSeconds(server.Id);
+            var postmaster = pg is null ? null : await PostmasterAsync(pg);
+            var dbCpuBefore = postmaster is { } pm ? DatabaseCpuSeconds(pm) : [];
             var clock = Stopwatch.StartNew();
             await DriveAsync(http, clients, TimeSpan.FromSeconds(seconds), (results, errors, late), rate);
             var elapsed = clock.Elapsed.TotalSeconds;
             var cpu = CpuSeconds(server.Id) - cpuBefore;
+            var dbCpu = postmaster is { } pm2 ? DatabaseCpuSince(pm2, dbCpuBefore) : -1;
             var histogramAfter = await ServerHistogramAsync(http, metricsUrl);
 
             var total = results.Values.Sum(l => l.Count);
@@ -164,6 +167,11 @@ public sealed class ServerBench : IBenchmark
                 Console.WriteLine($"server.{store}.cpu_per_request: {(cpu * 1000 / total).ToString("F3", Inv)} ms");
                 Console.WriteLine($"server.{store}.cpu_busy: {(cpu / elapsed * 100).ToString("F0", Inv)} % of a core");
             }
+            if (dbCpu >= 0 && total > 0)
+            {
+                Console.WriteLine($"server.{store}.database_cpu_per_request: {(dbCpu * 1000 / total).ToString("F3", Inv)} ms");
+                Console.WriteLine($"server.{store}.database_cpu_busy: {(dbCpu / elapsed * 100).ToString("F0", Inv)} % of a core");
+            }
         }
         finally
         {
@@ -181,20 +189,10 @@ public sealed class ServerBench : IBenchmark
     /// </summary>
     private static async Task<bool> PinPostgresAsync(string connection, long mask)
     {
-        int backend;
-        await using (var c = new NpgsqlConnection(connection))
-        {
-            await c.OpenAsync();
-            await using var cmd = new NpgsqlCommand("SELECT pg_backend_pid()", c);
-            backend = Convert.ToInt32(await cmd.ExecuteScalarAsync(), Inv);
-        }
-        if (!OperatingSystem.IsLinux() || ParentOf(backend) is not { } postmaster || postmaster <= 1) return false;
-        if (!ProcessName(postmaster).StartsWith("postgres", StringComparison.Ordinal)) return false;
+        if (await PostmasterAsync(connection) is not { } postmaster) return false;
         var moved = false;
-        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        foreach (var pid in DatabaseProcesses(postmaster))
         {
-            if (!int.TryParse(Path.GetFileName(dir), NumberStyles.None, Inv, out var pid)) continue;
-            if (pid != postmaster && ParentOf(pid) != postmaster) continue;
             try
             {
                 using var p = Process.GetProcessById(pid);
@@ -208,6 +206,35 @@ public sealed class ServerBench : IBenchmark
         }
         return moved;
     }
+
+    /// <summary>The postmaster behind <paramref name="connection"/> when it is a process of this machine.</summary>
+    private static async Task<int?> PostmasterAsync(string connection)
+    {
+        int backend;
+        await using (var c = new NpgsqlConnection(connection))
+        {
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand("SELECT pg_backend_pid()", c);
+            backend = Convert.ToInt32(await cmd.ExecuteScalarAsync(), Inv);
+        }
+        if (!OperatingSystem.IsLinux() || ParentOf(backend) is not { } postmaster || postmaster <= 1) return null;
+        return ProcessName(postmaster).StartsWith("postgres", StringComparison.Ordinal) ? postmaster : null;
+    }
+
+    private static IEnumerable<int> DatabaseProcesses(int postmaster)
+    {
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+            if (int.TryParse(Path.GetFileName(dir), NumberStyles.None, Inv, out var pid) && (pid == postmaster || ParentOf(pid) == postmaster))
+                yield return pid;
+    }
+
+    /// <summary>CPU seconds of each of the database's processes so far.</summary>
+    private static Dictionary<int, double> DatabaseCpuSeconds(int postmaster) =>
+        DatabaseProcesses(postmaster).ToDictionary(pid => pid, pid => Math.Max(0, CpuSeconds(pid)));
+
+    /// <summary>The database's CPU seconds between two readings (a backend that ended meanwhile takes its share along).</summary>
+    private static double DatabaseCpuSince(int postmaster, Dictionary<int, double> before) =>
+        DatabaseCpuSeconds(postmaster).Sum(p => p.Value - before.GetValueOrDefault(p.Key));
 
     private static int? ParentOf(int pid)
     {
