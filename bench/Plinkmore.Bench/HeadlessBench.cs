@@ -9,9 +9,9 @@ namespace Plinkmore.Bench;
 /// <summary>
 /// The headless runner: a batch of bot-played practice matches in every mode in this process
 /// (the way --seeds plays them), as game time over wall time per match (p50); and one match run
-/// as its own process from the command line, whole and with its boot.
-/// Usage: headless [matches per mode (5)] [single runs (5)] [desktop executable (the one built beside the bench;
-/// a published, precompiled one: dotnet publish src/Plinkmore.Desktop -c Release -r linux-x64 -o DIR)]
+/// as its own process from the command line, whole and to the first frame of its match (its boot).
+/// Usage: headless [matches per mode (5; 0 plays no batch)] [single runs (5)] [published desktop
+/// executable (else the bench publishes one for the run: dotnet publish src/Plinkmore.Desktop -c Release -r linux-x64 -o DIR)]
 /// </summary>
 public sealed class HeadlessBench : IBenchmark
 {
@@ -19,13 +19,13 @@ public sealed class HeadlessBench : IBenchmark
 
     public void Run(string[] args)
     {
-        int perMode = args.Length > 0 && int.TryParse(args[0], out int n) && n is > 0 and <= 100 ? n : 5;
+        int perMode = args.Length > 0 && int.TryParse(args[0], out int n) && n is >= 0 and <= 100 ? n : 5;
         int singles = args.Length > 1 && int.TryParse(args[1], out int k) && k is >= 0 and <= 50 ? k : 5;
         var sink = Log.Sink;
         Log.Sink = (level, message) => { if (level == Log.Level.Error) sink(level, message); };
         try
         {
-            Batch(perMode);
+            if (perMode > 0) Batch(perMode);
         }
         finally { Log.Sink = sink; }
         Single(singles, args.Length > 2 ? args[2] : null);
@@ -84,32 +84,114 @@ public sealed class HeadlessBench : IBenchmark
         finally { MatchRunner.DeleteFolder(dir); GameReset.ResetAll(); }
     }
 
-    /// <summary>The desktop executable built beside this benchmark, run as a player would from the command line.</summary>
+    /// <summary>
+    /// The desktop's Release build (precompiled for this machine), run as a player would from the
+    /// command line, and a published one: the given one, or one published here for the run. Each run
+    /// is timed whole and to its boot (the first frame of the match, which the run marks on its error
+    /// output when asked to); the two builds take turns, so a busy machine weighs on both alike.
+    /// </summary>
     static void Single(int runs, string? given)
     {
         if (runs == 0) return;
-        var exe = given ?? Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Plinkmore.Desktop.exe" : "Plinkmore.Desktop");
-        if (!File.Exists(exe)) { Console.WriteLine("headless_single_match_wall: skipped (no desktop executable beside the bench)"); return; }
-        var walls = new List<double>();
-        for (int i = 0; i < runs; i++)
+        // The desktop's own Release build (what "dotnet run -c Release --project src/Plinkmore.Desktop" runs,
+        // precompiled), else the copy beside the bench.
+        var inTree = RepoRoot() is { } root ? Path.Combine(root, "src", "Plinkmore.Desktop", "bin", "Release", "net10.0", ExeName) : null;
+        if (inTree == null || !File.Exists(inTree)) inTree = Path.Combine(AppContext.BaseDirectory, ExeName);
+        if (!File.Exists(inTree)) { Console.WriteLine("headless_single_match_wall: skipped (no desktop executable)"); return; }
+        string? publishedFolder = null;
+        string? published = given;
+        if (published == null)
         {
-            walls.Add(Time(exe, "--headless", "--mode", "-3", "--seed", (5 + i).ToString(), "--bot", "--random-seed", "1"));
+            publishedFolder = Path.Combine(Path.GetTempPath(), "plinkmore-bench-publish-" + Environment.ProcessId);
+            published = Publish(publishedFolder);
         }
-        walls.Sort();
-        Console.WriteLine($"headless_single_match_wall: {walls[walls.Count / 2]:0.000} s");
+        try
+        {
+            var builds = new List<(string suffix, string exe)> { ("", inTree) };
+            if (published != null && File.Exists(published)) builds.Add(("_published", published));
+            else Console.WriteLine("headless_single_match_wall_published: skipped (no published build)");
+            var walls = builds.Select(_ => new List<double>()).ToList();
+            var boots = builds.Select(_ => new List<double>()).ToList();
+            for (int i = 0; i < runs; i++)
+                for (int b = 0; b < builds.Count; b++)
+                {
+                    var (wall, boot) = Time(builds[b].exe, "--headless", "--mode", "-3", "--seed", (5 + i).ToString(), "--bot", "--random-seed", "1");
+                    walls[b].Add(wall);
+                    boots[b].Add(boot);
+                }
+            for (int b = 0; b < builds.Count; b++)
+            {
+                Console.WriteLine($"headless_single_match_wall{builds[b].suffix}: {Median(walls[b]):0.000} s");
+                Console.WriteLine($"headless_boot{builds[b].suffix}: {Median(boots[b]):0.000} s");
+            }
+        }
+        finally
+        {
+            if (publishedFolder != null) MatchRunner.DeleteFolder(publishedFolder);
+        }
     }
 
-    static double Time(string exe, params string[] args)
+    static double Median(List<double> x)
     {
-        var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) info.ArgumentList.Add(a);
+        var sorted = x.Where(v => !double.IsNaN(v)).OrderBy(v => v).ToList();
+        return sorted.Count == 0 ? double.NaN : sorted[sorted.Count / 2];
+    }
+
+    /// <summary>Publishes the desktop project of this checkout for this machine into the folder; null when it cannot.</summary>
+    static string? Publish(string folder)
+    {
+        var root = RepoRoot();
+        if (root == null) return null;
+        var project = Path.Combine(root, "src", "Plinkmore.Desktop");
+        var rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "publish", project, "-c", "Release", "-r", rid, "--self-contained", "false", "-o", folder, "-nologo", "-v", "q" })
+            info.ArgumentList.Add(a);
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(info)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        if (!p.WaitForExit(60_000)) { p.Kill(true); return double.NaN; }
-        return sw.Elapsed.TotalSeconds;
+        if (!p.WaitForExit(600_000)) { p.Kill(true); return null; }
+        if (p.ExitCode != 0) return null;
+        Console.WriteLine($"headless_publish_time: {sw.Elapsed.TotalSeconds:0.0} s");
+        var exe = Path.Combine(folder, ExeName);
+        return File.Exists(exe) ? exe : null;
+    }
+
+    static string ExeName => OperatingSystem.IsWindows() ? "Plinkmore.Desktop.exe" : "Plinkmore.Desktop";
+
+    /// <summary>The checkout this bench was built in (the folder with the solution), or null.</summary>
+    static string? RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Plinkmore.slnx"))) dir = dir.Parent;
+        return dir?.FullName;
+    }
+
+    /// <summary>Wall seconds of the whole run, and to the first frame of its match (NaN when it never came).</summary>
+    static (double wall, double boot) Time(string exe, params string[] args)
+    {
+        var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        double boot = double.NaN;
+        var sw = new Stopwatch();
+        // The run counts its marks from this moment too (see BootTrace).
+        info.Environment[BootTrace.EnvironmentVariable] = (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
+        sw.Start();
+        using var p = Process.Start(info)!;
+        string started = "boot_trace: " + BootTrace.MatchStarted + " ";
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null && double.IsNaN(boot) && e.Data.StartsWith(started, StringComparison.Ordinal)) boot = sw.Elapsed.TotalSeconds;
+        };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(60_000)) { p.Kill(true); return (double.NaN, double.NaN); }
+        double wall = sw.Elapsed.TotalSeconds;
+        p.WaitForExit();
+        return (wall, boot);
     }
 }

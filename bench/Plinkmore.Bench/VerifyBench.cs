@@ -15,7 +15,8 @@ namespace Plinkmore.Bench;
 /// another on one core: recordings verified per second per core. Then a server on loopback takes
 /// match reports at a steady rate (100 a second by default, for a bounded time) and replays them on
 /// its workers: the delay from each report to its stored replay, 50th and 99th percentile.
-/// Options: --replays N (96), --rate R (100), --seconds S (10), --workers W (cores - 2).
+/// Options: --replays N (96), --rate R (100), --seconds S (10), --workers W (cores - 2), --core-only
+/// (the one-core figures alone, for quick runs side by side).
 /// </summary>
 public sealed class VerifyBench : IBenchmark
 {
@@ -77,6 +78,8 @@ public sealed class VerifyBench : IBenchmark
             Console.WriteLine(FormattableString.Invariant($"verify.replay_cpu: {1000 * used / replays:0.0} ms"));
             Console.WriteLine(FormattableString.Invariant($"verify.build: {build.Id}"));
         }
+
+        if (args.Contains("--core-only")) return;
 
         // Every worker's copy at once, no database: how the replays themselves scale over cores.
         {

@@ -27,9 +27,10 @@ public static class Program
     static void InstallRealtime(World world)
     {
         if (world.Services.Get<Plinkmore.Platform.Services.IRealtimeService>() != null) return;
-        var device = Plinkmore.Platform.Services.PlatformServices.Device(world).DeviceIdentifier;
+        // The identity is made (and stored) only when a sign-in reaches a server: an offline run never needs it.
+        var device = Plinkmore.Platform.Services.PlatformServices.Device(world);
         world.Services.Set<Plinkmore.Platform.Services.IRealtimeService>(new Plinkmore.Platform.Services.RelayRealtime(
-            () => ServerConnection.Address is { } a ? new Uri(a + "/") : null, device));
+            () => ServerConnection.Address is { } a ? new Uri(a + "/") : null, () => device.DeviceIdentifier));
     }
 
     /// <summary>
@@ -51,6 +52,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        BootTrace.Mark("main");
         // A match played directly (--mode ...) takes its own options; the rest are the desktop's.
         MatchRunOptions? match = null;
         if (MatchRunOptions.IsRequested(args))

@@ -139,6 +139,46 @@ public class VerificationTests
         return parsed;
     }
 
+    [Theory, MemberData(nameof(Stores))]
+    public async Task A_replay_out_of_time_is_given_up_leaving_the_recording_unverified_and_tried_a_few_times(string store)
+    {
+        // A limit no replay can keep: the first frame after the scene is built is already past it.
+        await using var server = await TestServer.StartAsync(store, "--verify-workers", "1", "--verify-replay-seconds", "0.000001");
+        var verifier = server.Services.GetRequiredService<Verifier>();
+        var gaveUp = new ConcurrentQueue<(long Id, string Reason)>();
+        var verified = 0;
+        verifier.GaveUp += (id, reason) => gaveUp.Enqueue((id, reason));
+        verifier.Verified += (_, _, _) => Interlocked.Increment(ref verified);
+        var build = (await verifier.Build)!;
+        var match = BotMatch(seed: 77);
+        Assert.Equal("1", await Body(Report(server.Client(), "Patient", match)));
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (gaveUp.IsEmpty && DateTime.UtcNow < until) await Task.Delay(20);
+        var (id, reason) = Assert.Single(gaveUp);
+        Assert.Contains("wall time", reason);
+        Assert.Equal(0, verified);
+        // No verdict: still waiting, the reason beside it, and still handed out.
+        Assert.Equal(new RecordingVerification(VerifyState.Waiting, null, null, null, reason), await server.Store.GetVerificationAsync(id, default));
+        Assert.Contains("Patient", await Body(server.Client().Retrieve(Mode)));
+
+        // The claim stands until its lease runs out; then it is tried again, up to the limit of tries per build.
+        var s = server.Store;
+        long now = server.Clock.GetUtcNow().ToUnixTimeSeconds();
+        Assert.Empty(await s.ClaimForVerificationAsync(build.Id, 10, now, now - Verifier.ClaimLeaseSeconds, default));
+        for (var tries = 1; tries < IGameStore.MaxReplayTries; tries++)
+        {
+            now += Verifier.ClaimLeaseSeconds + 1;
+            Assert.Equal(id, Assert.Single(await s.ClaimForVerificationAsync(build.Id, 10, now, now - Verifier.ClaimLeaseSeconds, default)).Id);
+            await s.GiveUpReplayAsync(id, build.Id, "out of time again", now, default);
+        }
+        now += Verifier.ClaimLeaseSeconds + 1;
+        Assert.Empty(await s.ClaimForVerificationAsync(build.Id, 10, now, now - Verifier.ClaimLeaseSeconds, default));
+        // Another build tries afresh, and a replay it stores clears the reason.
+        Assert.Equal(id, Assert.Single(await s.ClaimForVerificationAsync("B", 10, now, now - Verifier.ClaimLeaseSeconds, default)).Id);
+        Assert.Equal(VerifyState.Verified, await s.StoreReplayAsync(id, "B", match.ScoreYou, default));
+        Assert.Null((await s.GetVerificationAsync(id, default))!.GivenUp);
+    }
+
     [Theory]
     [InlineData("1.0,0,1,10,,.5,1,1,10", null)]
     [InlineData("1.0,0,1,10,,x,1,1,10", "stops at entry 2")]
@@ -253,7 +293,7 @@ public class VerificationUpgradeTests
             await db.OpenAsync();
             await using var cmd = db.CreateCommand();
             cmd.CommandText = "DROP INDEX recordings_verify; " +
-                string.Concat(new[] { "verify_state", "replay_score", "verified_score", "replay_build", "claim_build", "claimed_at" }
+                string.Concat(new[] { "verify_state", "replay_score", "verified_score", "replay_build", "claim_build", "claimed_at", "verify_tries", "tries_build", "given_up" }
                     .Select(col => $"ALTER TABLE recordings DROP COLUMN {col}; ")) +
                 "ALTER TABLE boards DROP COLUMN verified_score; UPDATE meta SET value = '1' WHERE key = 'schema';";
             await cmd.ExecuteNonQueryAsync();

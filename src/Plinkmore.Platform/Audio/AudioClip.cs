@@ -8,23 +8,91 @@ namespace Plinkmore.Platform.Audio;
 /// </summary>
 public sealed class AudioClip
 {
-    readonly float[] _samples;
+    float[]? _samples;
     short[]? _pcm16;
+    int _sampleRate, _sampleCount = -1;
+    float _peak = -1;
+    // A clip made later: what makes it, kept after the making as the lock the making holds.
+    readonly Func<(int rate, float[] samples)>? _make;
 
     /// <summary>A clip over <paramref name="samples"/>, which it takes over (do not change the array afterwards).</summary>
     public AudioClip(string name, int sampleRate, float[] samples)
     {
-        if (sampleRate < 1000 || sampleRate > 192000) throw new ArgumentOutOfRangeException(nameof(sampleRate), "sample rate must be 1000 to 192000");
+        CheckRate(sampleRate);
         Name = name ?? "";
-        SampleRate = sampleRate;
+        _sampleRate = sampleRate;
         _samples = samples ?? throw new ArgumentNullException(nameof(samples));
-        float peak = 0;
-        foreach (var s in samples)
+        _sampleCount = samples.Length;
+    }
+
+    AudioClip(string name, int sampleRate, int sampleCount, Func<(int, float[])> make)
+    {
+        Name = name ?? "";
+        _sampleRate = sampleRate;
+        _sampleCount = sampleCount;
+        _make = make;
+    }
+
+    static void CheckRate(int sampleRate)
+    {
+        if (sampleRate < 1000 || sampleRate > 192000) throw new ArgumentOutOfRangeException(nameof(sampleRate), "sample rate must be 1000 to 192000");
+    }
+
+    /// <summary>
+    /// Set by the window host: clips are made as the content is made, while the game loads, not when a
+    /// sound first plays. Without it (no window) a clip is made the first time anything about it is
+    /// read but what was given: a length given up front keeps a source's timing without making a
+    /// sound nobody hears.
+    /// </summary>
+    public static bool MakeWhenMade { get; set; }
+
+    /// <summary>
+    /// A clip of these samples, made now when <see cref="MakeWhenMade"/> is set, else when first needed.
+    /// <paramref name="sampleCount"/> (when known) is the length <paramref name="make"/> will give.
+    /// The maker must depend on nothing that changes meanwhile.
+    /// </summary>
+    public static AudioClip Deferred(string name, int sampleRate, Func<float[]> make, int sampleCount = -1)
+    {
+        CheckRate(sampleRate);
+        ArgumentNullException.ThrowIfNull(make);
+        var clip = new AudioClip(name, sampleRate, sampleCount < 0 ? -1 : sampleCount, () => (sampleRate, make()));
+        if (MakeWhenMade) clip.Made();
+        return clip;
+    }
+
+    /// <summary>A clip that <paramref name="make"/> makes, now when <see cref="MakeWhenMade"/> is set, else when first needed; it keeps its own name.</summary>
+    public static AudioClip Deferred(string name, Func<AudioClip> make)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        var clip = new AudioClip(name, 0, -1, () =>
         {
-            var a = MathF.Abs(s);
-            if (a > peak) peak = a;
+            var made = make();
+            return (made.SampleRate, made.Made());
+        });
+        if (MakeWhenMade) clip.Made();
+        return clip;
+    }
+
+    /// <summary>False while a deferred clip has not been made yet.</summary>
+    public bool IsMade => _samples != null;
+
+    float[] Made()
+    {
+        var s = _samples;
+        if (s != null) return s;
+        lock (_make!)
+        {
+            if (_samples != null) return _samples;
+            var (rate, samples) = _make();
+            CheckRate(rate);
+            ArgumentNullException.ThrowIfNull(samples);
+            if (_sampleCount >= 0 && samples.Length != _sampleCount)
+                throw new InvalidOperationException($"the clip {Name} was to have {_sampleCount} samples and was made with {samples.Length}");
+            _sampleRate = rate;
+            _sampleCount = samples.Length;
+            _samples = samples;
+            return samples;
         }
-        Peak = peak;
     }
 
     /// <summary>A clip from signed 16-bit samples.</summary>
@@ -36,24 +104,54 @@ public sealed class AudioClip
     }
 
     public string Name { get; set; }
-    public int SampleRate { get; }
+    public int SampleRate
+    {
+        get
+        {
+            if (_sampleRate == 0) Made();
+            return _sampleRate;
+        }
+    }
     /// <summary>Clips are mono; position in the world does the rest.</summary>
     public int Channels => 1;
-    public int SampleCount => _samples.Length;
+    public int SampleCount
+    {
+        get
+        {
+            if (_sampleCount < 0 || _sampleRate == 0) Made();
+            return _sampleCount;
+        }
+    }
     /// <summary>Length in seconds.</summary>
-    public float Length => _samples.Length / (float)SampleRate;
+    public float Length => SampleCount / (float)SampleRate;
+
     /// <summary>The largest absolute sample value.</summary>
-    public float Peak { get; }
-    public ReadOnlySpan<float> Samples => _samples;
+    public float Peak
+    {
+        get
+        {
+            if (_peak >= 0) return _peak;
+            float peak = 0;
+            foreach (var s in Made())
+            {
+                var a = MathF.Abs(s);
+                if (a > peak) peak = a;
+            }
+            return _peak = peak;
+        }
+    }
+
+    public ReadOnlySpan<float> Samples => Made();
 
     /// <summary>The samples as signed 16 bits (clamped), made once and kept.</summary>
     public short[] ToPcm16()
     {
         if (_pcm16 != null) return _pcm16;
-        var p = new short[_samples.Length];
+        var samples = Made();
+        var p = new short[samples.Length];
         for (int i = 0; i < p.Length; i++)
         {
-            var v = Math.Clamp(_samples[i], -1f, 1f) * 32767f;
+            var v = Math.Clamp(samples[i], -1f, 1f) * 32767f;
             p[i] = (short)MathF.Round(v);
         }
         return _pcm16 = p;
@@ -62,10 +160,11 @@ public sealed class AudioClip
     /// <summary>Root mean square level of the whole clip.</summary>
     public float Rms()
     {
-        if (_samples.Length == 0) return 0;
+        var samples = Made();
+        if (samples.Length == 0) return 0;
         double sum = 0;
-        foreach (var s in _samples) sum += s * s;
-        return (float)Math.Sqrt(sum / _samples.Length);
+        foreach (var s in samples) sum += s * s;
+        return (float)Math.Sqrt(sum / samples.Length);
     }
 
     /// <summary>A 16-bit mono WAV file of the clip (for listening to generated sounds with ordinary tools).</summary>

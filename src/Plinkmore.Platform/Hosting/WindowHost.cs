@@ -59,6 +59,10 @@ public sealed class WindowHost : IDisposable
     public WindowHost(WindowHostOptions? options = null)
     {
         _options = options ?? new WindowHostOptions();
+        // Someone looks and listens: content is made as it is built, while the game loads.
+        (_paintedWhenMade, _madeWhenMade) = (Picture.PaintWhenMade, AudioClip.MakeWhenMade);
+        Picture.PaintWhenMade = true;
+        AudioClip.MakeWhenMade = true;
         _scene = new SceneRenderer(_gpu);
         _ui = new UiRenderer(_gpu, _fonts);
         World = new World();
@@ -358,8 +362,11 @@ public sealed class WindowHost : IDisposable
         else RaylibInput.Poll(world);
     }
 
+    readonly bool _paintedWhenMade, _madeWhenMade;
+
     public void Dispose()
     {
+        (Picture.PaintWhenMade, AudioClip.MakeWhenMade) = (_paintedWhenMade, _madeWhenMade);
         if (!_open) return;
         NoteWindowed();
         SavePreferences();

@@ -18,7 +18,17 @@ public abstract class Joint : Component, IWorldRegistered
     bool _autoConfigure = true;
     float _breakForce = float.PositiveInfinity;
 
-    public RigidBody? ConnectedBody { get => _connected; set { _connected = value; Configured = false; } }
+    public RigidBody? ConnectedBody
+    {
+        get => _connected;
+        set
+        {
+            _connected = value;
+            Configured = false;
+            // The bodies' lists of joints are rebuilt with the structure.
+            Sim?.StructureChanged();
+        }
+    }
 
     /// <summary>The anchor in this object's local space.</summary>
     public Vector3 Anchor { get => _anchor; set { _anchor = value; Configured = false; } }

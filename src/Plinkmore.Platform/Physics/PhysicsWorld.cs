@@ -19,7 +19,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     readonly List<int> _query = new();
     readonly uint[] _layerCollisions = new uint[32];
     bool _structureDirty = true;
-    long _hierarchyVersion = -1;
+    long _structureVersion = -1;
     long _queriesSyncedAt = -1;
     int _nextId = 1;
     float _accumulator;
@@ -202,12 +202,15 @@ public sealed partial class PhysicsWorld : IWorldSystem
 
     // ---- structure: which collider moves with which body ----
 
+    internal void StructureChanged() => _structureDirty = true;
+
     internal void EnsureStructure()
     {
-        if (World.HierarchyVersion != _hierarchyVersion) _structureDirty = true;
+        // Which collider moves with which body follows parents and destruction, not activation.
+        if (World.StructureVersion != _structureVersion) _structureDirty = true;
         if (!_structureDirty) return;
         _structureDirty = false;
-        _hierarchyVersion = World.HierarchyVersion;
+        _structureVersion = World.StructureVersion;
         foreach (var b in _bodies)
         {
             b.Colliders.Clear();
@@ -374,7 +377,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     /// <summary>Before a query: nothing to do unless some transform or the hierarchy changed since the last sync.</summary>
     void SyncForQueries()
     {
-        if (_queriesSyncedAt == Transform.GlobalVersion && !_structureDirty && World.HierarchyVersion == _hierarchyVersion) return;
+        if (_queriesSyncedAt == Transform.GlobalVersion && !_structureDirty && World.StructureVersion == _structureVersion) return;
         SyncAll();
     }
 

@@ -27,6 +27,48 @@ public static class Meshes
         return b.ToMesh();
     }
 
+    /// <summary>
+    /// A box whose faces are cut into a grid of cells no longer than <paramref name="cell"/> on a side
+    /// (light worked out at the vertices then stays smooth over a large face). A side's cut depends on
+    /// its length alone, so the faces meeting at an edge share their vertices along it.
+    /// </summary>
+    public static Mesh Box(Vector3 size, float cell)
+    {
+        if (!(cell > 0) || float.IsInfinity(cell)) return Box(size);
+        var b = new MeshBuilder("Box");
+        var h = size * 0.5f;
+        int Cuts(float length) => (int)Math.Clamp(MathF.Ceiling(MathF.Abs(length) / cell - 1e-4f), 1, 256);
+        int cx = Cuts(size.X), cy = Cuts(size.Y), cz = Cuts(size.Z);
+        GridFace(b, Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY, h, cx, cy);
+        GridFace(b, -Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, h, cx, cy);
+        GridFace(b, Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, h, cz, cy);
+        GridFace(b, -Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY, h, cz, cy);
+        GridFace(b, Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, h, cx, cz);
+        GridFace(b, -Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ, h, cx, cz);
+        return b.ToMesh();
+    }
+
+    static void GridFace(MeshBuilder b, Vector3 n, Vector3 u, Vector3 v, Vector3 h, int nu, int nv)
+    {
+        var c = n * h;
+        var du = u * h;
+        var dv = v * h;
+        int start = b.VertexCount;
+        for (int j = 0; j <= nv; j++)
+            for (int i = 0; i <= nu; i++)
+            {
+                float s = i / (float)nu, t = j / (float)nv;
+                b.AddVertex(c + du * (2 * s - 1) + dv * (2 * t - 1), n, new Vector2(s, t));
+            }
+        int row = nu + 1;
+        for (int j = 0; j < nv; j++)
+            for (int i = 0; i < nu; i++)
+            {
+                int a = start + j * row + i;
+                b.AddQuadFacingNormals(a, a + 1, a + row + 1, a + row);
+            }
+    }
+
     static void Face(MeshBuilder b, Vector3 n, Vector3 u, Vector3 v, Vector3 h)
     {
         var c = n * h;
@@ -152,23 +194,33 @@ public static class Meshes
         return b.ToMesh();
     }
 
-    /// <summary>A cylinder of the given height standing on the y axis, centred on the origin, with caps.</summary>
-    public static Mesh Cylinder(float radius = 0.5f, float height = 1f, int segments = 24) =>
-        Frustum(radius, radius, height, segments, "Cylinder");
+    /// <summary>
+    /// A cylinder of the given height standing on the y axis, centred on the origin, with caps; its side
+    /// cut into <paramref name="sections"/> rings along its length (light worked out at the vertices of a long rod).
+    /// </summary>
+    public static Mesh Cylinder(float radius = 0.5f, float height = 1f, int segments = 24, int sections = 1) =>
+        Frustum(radius, radius, height, segments, "Cylinder", sections);
 
     /// <summary>A cone with its base at y = −height/2 and its tip at +height/2.</summary>
     public static Mesh Cone(float radius = 0.5f, float height = 1f, int segments = 24) =>
         Frustum(radius, 0f, height, segments, "Cone");
 
     /// <summary>A cut cone: bottom and top radii, centred on the origin, with caps (none where a radius is 0).</summary>
-    public static Mesh Frustum(float bottomRadius, float topRadius, float height, int segments = 24, string name = "Frustum")
+    public static Mesh Frustum(float bottomRadius, float topRadius, float height, int segments = 24, string name = "Frustum", int sections = 1)
     {
         segments = Math.Max(3, segments);
+        sections = Math.Clamp(sections, 1, 256);
         float h = height * 0.5f;
         // The side's normal leans by the slope of the side.
         var n = Vector2.Normalize(new Vector2(height, bottomRadius - topRadius));
         var b = new MeshBuilder(name);
-        Lathe(b, new[] { (topRadius, h, n, 1f), (bottomRadius, -h, n, 0f) }, segments);
+        var side = new (float r, float y, Vector2 n, float v)[sections + 1];
+        for (int i = 0; i <= sections; i++)
+        {
+            float t = i / (float)sections;
+            side[i] = (topRadius + (bottomRadius - topRadius) * t, h - height * t, n, 1f - t);
+        }
+        Lathe(b, side, segments);
         if (topRadius > 0) Cap(b, h, topRadius, Vector3.UnitY, segments);
         if (bottomRadius > 0) Cap(b, -h, bottomRadius, -Vector3.UnitY, segments);
         return b.ToMesh();

@@ -12,14 +12,67 @@ public sealed class Picture
         Name = name;
         Width = width;
         Height = height;
-        Pixels = new byte[width * height * 4];
+        _pixels = new byte[width * height * 4];
     }
+
+    Picture(string name, int width, int height, Action<Picture> paint)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a picture needs a positive size");
+        Name = name;
+        Width = width;
+        Height = height;
+        _paint = paint ?? throw new ArgumentNullException(nameof(paint));
+    }
+
+    /// <summary>
+    /// A picture that <paramref name="paint"/> paints: now when <see cref="PaintWhenMade"/> is set (a
+    /// window shows it), else the first time its pixels are read (with no window, mostly never). The
+    /// painter must depend on nothing that changes meanwhile.
+    /// </summary>
+    public static Picture Painted(string name, int width, int height, Action<Picture> paint)
+    {
+        var p = new Picture(name, width, height, paint);
+        if (PaintWhenMade) _ = p.Pixels;
+        return p;
+    }
+
+    /// <summary>
+    /// Set by the window host: pictures are painted as the content is made, while the game loads, not
+    /// in the middle of the first frame that draws them.
+    /// </summary>
+    public static bool PaintWhenMade { get; set; }
+
+    byte[]? _pixels;
+    // Kept after the painting: it is also the lock the painting holds.
+    readonly Action<Picture>? _paint;
+    byte[]? _canvas;
 
     public string Name { get; set; }
     public int Width { get; }
     public int Height { get; }
     /// <summary>RGBA8, row-major, top row first.</summary>
-    public byte[] Pixels { get; }
+    public byte[] Pixels => _pixels ?? PaintNow();
+
+    /// <summary>False while a deferred picture has not been painted yet.</summary>
+    public bool IsPainted => _pixels != null;
+
+    byte[] PaintNow()
+    {
+        // Another thread waits for the painting; the painter itself (the same thread, re-entering) reads its canvas.
+        lock (_paint!)
+        {
+            if (_pixels != null) return _pixels;
+            if (_canvas != null) return _canvas;
+            _canvas = new byte[Width * Height * 4];
+            try { _paint!(this); }
+            finally
+            {
+                _pixels = _canvas;
+                _canvas = null;
+            }
+            return _pixels;
+        }
+    }
     /// <summary>Bumped by <see cref="MarkChanged"/> after the pixels were edited.</summary>
     public int Version { get; private set; }
     /// <summary>Repeat (tiling) or clamp at the edges when sampled.</summary>

@@ -76,6 +76,14 @@ public sealed class MeshRenderer : Renderer
 {
     public Mesh? Mesh;
 
+    /// <summary>
+    /// Point lights worked out at the mesh's vertices rather than at every pixel, without their
+    /// highlights: for fixed scenery whose faces are cut small enough (a few units) that the light
+    /// between vertices stays smooth. Much cheaper on a software rasteriser, where the per-pixel loop
+    /// over the lights is most of a frame.
+    /// </summary>
+    public bool VertexPointLights;
+
     // The pose just before the tick numbered TickPoseAt, kept by the window host to draw between ticks.
     internal System.Numerics.Matrix4x4 TickPose;
     internal long TickPoseAt = -1;

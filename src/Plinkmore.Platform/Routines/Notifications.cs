@@ -11,6 +11,11 @@ internal static class MethodCache
     const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
     static readonly ConcurrentDictionary<(Type, string, bool), MethodInfo?> s_cache = new();
 
+    static readonly ConcurrentDictionary<MethodInfo, ParameterInfo[]> s_parameters = new();
+
+    /// <summary>The method's parameters, looked up once: every GetParameters call copies the array.</summary>
+    public static ParameterInfo[] Parameters(MethodInfo m) => s_parameters.GetOrAdd(m, static m => m.GetParameters());
+
     public static MethodInfo? Find(Type type, string name, bool withArg) =>
         s_cache.GetOrAdd((type, name, withArg), static key =>
         {
@@ -47,7 +52,7 @@ internal static class RoutineMethods
             Log.Error($"Routine '{name}' not found on {c.GetType().Name}");
             return null;
         }
-        var ps = m.GetParameters();
+        var ps = MethodCache.Parameters(m);
         var args = ps.Length == 0 ? null : new[] { hasArg ? MethodCache.Convert(arg, ps[0].ParameterType) : DefaultOf(ps[0]) };
         return (IEnumerator?)m.Invoke(c, args);
     }
@@ -70,7 +75,7 @@ internal static class Notifications
             var m = MethodCache.Find(c.GetType(), method, hasArg);
             if (m == null) continue;
             receivers++;
-            object?[]? args = hasArg ? new[] { MethodCache.Convert(arg, m.GetParameters()[0].ParameterType) } : null;
+            object?[]? args = hasArg ? new[] { MethodCache.Convert(arg, MethodCache.Parameters(m)[0].ParameterType) } : null;
             object? result;
             try { result = m.Invoke(c, args); }
             catch (TargetInvocationException ex)

@@ -53,7 +53,11 @@ internal sealed class RoutineSet
             var r = _running[i];
             if (r.IsDone) continue;
             if (Component.SceneObject.IsDestroyed) { r.Stop(); continue; }
-            if (r.Ready(world)) r.Step(world);
+            if (!r.Ready(world)) continue;
+            var probe = world.Probe;
+            long began = probe != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+            r.Step(world);
+            probe?.Invoke(r, System.Diagnostics.Stopwatch.GetTimestamp() - began);
         }
         _running.RemoveAll(static r => r.IsDone);
         return _running.Count > 0;

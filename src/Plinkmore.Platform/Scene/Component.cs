@@ -23,7 +23,12 @@ public abstract class Component
     public bool Enabled
     {
         get => _enabled;
-        set => _enabled = value;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            SceneObject?.World?.EnabledChanged();
+        }
     }
 
     /// <summary>Enabled, and its object active in the hierarchy.</summary>

@@ -42,15 +42,33 @@ public sealed class SceneObject
     /// <summary>The object's own flag.</summary>
     public bool ActiveSelf => _activeSelf;
 
+    // The answer of the last walk up the hierarchy, good while the world's hierarchy version stands:
+    // every tick asks it of thousands of components, and the hierarchy rarely changes in between.
+    long _activeAt = -1;
+    bool _activeWas;
+
     /// <summary>True when the object and all its ancestors are active, and it is not destroyed.</summary>
     public bool ActiveInHierarchy
     {
         get
         {
             if (IsDestroyed) return false;
+            var world = World;
+            if (world != null && _activeAt == world.HierarchyVersion) return _activeWas;
+            bool active = true, oneWorld = true;
             for (var t = Transform; t != null; t = t.Parent)
-                if (!t.SceneObject._activeSelf) return false;
-            return true;
+            {
+                var o = t.SceneObject;
+                // An ancestor of another world bumps that world's version, not ours: never cached.
+                if (o.World != world) oneWorld = false;
+                if (!o._activeSelf) { active = false; break; }
+            }
+            if (world != null && oneWorld)
+            {
+                _activeAt = world.HierarchyVersion;
+                _activeWas = active;
+            }
+            return active;
         }
     }
 

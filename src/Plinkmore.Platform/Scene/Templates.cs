@@ -53,11 +53,13 @@ internal static class Templates
         return dst;
     }
 
-    static readonly MethodInfo s_memberwise = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    // Called as a plain delegate: a reflection call per copied component costs an argument array and more.
+    static readonly Func<object, object> s_memberwise = typeof(object)
+        .GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Func<object, object>>();
 
     static Component ShallowCopy(Component c)
     {
-        var copy = (Component)s_memberwise.Invoke(c, null)!;
+        var copy = (Component)s_memberwise(c);
         copy.Awoken = false;
         copy.Started = false;
         copy.DestroyedCalled = false;
@@ -65,6 +67,11 @@ internal static class Templates
         return copy;
     }
 
+    /// <summary>
+    /// The fields that may hold a reference to remap. A value-type field is left out: its boxed value
+    /// is never a key of the map, nor an array or a list, so remapping would leave it as it is, after
+    /// boxing it for nothing.
+    /// </summary>
     static FieldInfo[] FieldsOf(Type t)
     {
         lock (s_fields)
@@ -72,7 +79,8 @@ internal static class Templates
             if (s_fields.TryGetValue(t, out var f)) return f;
             var list = new List<FieldInfo>();
             for (var ty = t; ty != null && ty != typeof(Component); ty = ty.BaseType)
-                list.AddRange(ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+                foreach (var field in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (!field.FieldType.IsValueType) list.Add(field);
             f = list.ToArray();
             s_fields[t] = f;
             return f;

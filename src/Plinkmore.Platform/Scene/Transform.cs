@@ -86,7 +86,7 @@ public sealed class Transform
             _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         Changed();
-        SceneObject.World?.ActivationChanged(SceneObject);
+        SceneObject.World?.ParentChanged(SceneObject);
     }
 
     static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

@@ -38,12 +38,21 @@ public sealed class World
 
     readonly List<SceneObject> _roots = new();
     readonly List<Component> _components = new();
+    // Subsequences of _components in its order: a tick walks only what it may call, not every
+    // component of the menus and galleries that will never start or has nothing to update.
+    readonly List<Component> _unstarted = new();
+    readonly List<Component> _updaters = new();
+    readonly List<Component> _lateUpdaters = new();
     readonly List<RoutineSet> _routineSets = new();
     readonly List<SceneObject> _destroyQueue = new();
     readonly List<(SceneObject obj, double at)> _delayed = new();
     readonly HashSet<SceneObject> _persistent = new();
     readonly List<IWorldSystem> _systems = new();
     bool _componentsDirty;
+    // A component that did not start at the last pass starts only once something changed: the
+    // hierarchy (activation, parents), an enabled flag, or a new component joined.
+    long _startPassVersion = -1;
+    bool _startPassDue;
 
     public World()
     {
@@ -104,6 +113,13 @@ public sealed class World
         c.HasUpdate = Overrides(t, nameof(Component.Update));
         c.HasLateUpdate = Overrides(t, nameof(Component.LateUpdate));
         _components.Add(c);
+        if (!c.Started)
+        {
+            _unstarted.Add(c);
+            _startPassDue = true;
+        }
+        if (c.HasUpdate) _updaters.Add(c);
+        if (c.HasLateUpdate) _lateUpdaters.Add(c);
         if (c is IWorldRegistered r) r.OnRegistered(this);
     }
 
@@ -129,7 +145,21 @@ public sealed class World
 
     internal void ActivationChanged(SceneObject o) => HierarchyVersion++;
 
-    /// <summary>Grows whenever an object is activated, deactivated or moved to another parent; systems that cache the hierarchy (physics) compare it.</summary>
+    internal void ParentChanged(SceneObject o)
+    {
+        HierarchyVersion++;
+        StructureVersion++;
+    }
+
+    /// <summary>
+    /// Grows whenever an object moves to another parent or is destroyed, not when one is merely
+    /// switched on or off; systems that cache which object belongs under which (physics) compare it.
+    /// </summary>
+    public long StructureVersion { get; private set; }
+
+    internal void EnabledChanged() => _startPassDue = true;
+
+    /// <summary>Grows whenever an object is activated, deactivated or moved to another parent; what caches who is active (objects themselves, the start of components) compares it.</summary>
     public long HierarchyVersion { get; private set; }
 
     /// <summary>Keeps an object (and its children) alive across <see cref="UnloadScene"/>.</summary>
@@ -201,6 +231,7 @@ public sealed class World
     internal void RequestDestroy(SceneObject o)
     {
         o.MarkDestroyed();
+        StructureVersion++;
         _destroyQueue.Add(o);
     }
 
@@ -311,32 +342,32 @@ public sealed class World
         return due;
     }
 
+    /// <summary>
+    /// For benchmarks: hears each piece of a tick as it ends, with its length in Stopwatch ticks: a
+    /// component for its Start, Update or LateUpdate, a <see cref="Routine"/> for its step, a system
+    /// for its work before or after the updates, and this world for the whole tick. Null (no timing
+    /// at all) in a game.
+    /// </summary>
+    public Action<object, long>? Probe { get; set; }
+
     /// <summary>Runs one tick (the whole frame lifecycle) of <paramref name="realDelta"/> seconds.</summary>
     public void Tick(float realDelta)
     {
         var previous = s_current;
         s_current = this;
+        long began = Probe != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         try
         {
             Clock.Advance(realDelta);
             // By index: a system may be installed during a frame (the first sound source made by a contact handler).
-            for (int i = 0; i < _systems.Count; i++) _systems[i].BeforeUpdate(this);
+            for (int i = 0; i < _systems.Count; i++) RunSystem(_systems[i], before: true);
 
-            int n = _components.Count;
+            StartPass();
+            int n = _updaters.Count;
             for (int i = 0; i < n; i++)
             {
-                var c = _components[i];
-                if (!c.Started && !c.DestroyedCalled && c.IsActiveAndEnabled)
-                {
-                    c.Started = true;
-                    Guard(c, static x => x.Start());
-                }
-            }
-            n = _components.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var c = _components[i];
-                if (c.HasUpdate && c.Started && !c.DestroyedCalled && c.IsActiveAndEnabled) Guard(c, static x => x.Update());
+                var c = _updaters[i];
+                if (c.Started && !c.DestroyedCalled && c.IsActiveAndEnabled) Guard(c, static x => x.Update());
             }
             int m = _routineSets.Count;
             for (int i = 0; i < m; i++)
@@ -345,30 +376,73 @@ public sealed class World
                 if (!set.Resume(this)) set.Listed = false;
             }
             _routineSets.RemoveAll(static s => !s.Listed);
-            n = _components.Count;
+            n = _lateUpdaters.Count;
             for (int i = 0; i < n; i++)
             {
-                var c = _components[i];
-                if (c.HasLateUpdate && c.Started && !c.DestroyedCalled && c.IsActiveAndEnabled) Guard(c, static x => x.LateUpdate());
+                var c = _lateUpdaters[i];
+                if (c.Started && !c.DestroyedCalled && c.IsActiveAndEnabled) Guard(c, static x => x.LateUpdate());
             }
-            for (int i = 0; i < _systems.Count; i++) _systems[i].AfterFrame(this);
+            for (int i = 0; i < _systems.Count; i++) RunSystem(_systems[i], before: false);
             ProcessDestroyed();
             if (_componentsDirty)
             {
                 _components.RemoveAll(static c => c.DestroyedCalled);
+                _updaters.RemoveAll(static c => c.DestroyedCalled);
+                _lateUpdaters.RemoveAll(static c => c.DestroyedCalled);
                 _componentsDirty = false;
             }
         }
         finally
         {
             s_current = previous ?? this;
+            Probe?.Invoke(this, System.Diagnostics.Stopwatch.GetTimestamp() - began);
         }
     }
 
-    static void Guard(Component c, Action<Component> call)
+    /// <summary>Start of every component that has become active and enabled, in the order they joined.</summary>
+    void StartPass()
     {
+        // Nothing changed since the last pass: whatever did not start then cannot start now.
+        if (!_startPassDue && _startPassVersion == HierarchyVersion) return;
+        // Taken before the pass: what a Start changes is looked at again next tick.
+        _startPassDue = false;
+        _startPassVersion = HierarchyVersion;
+        int n = _unstarted.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _unstarted[i];
+            if (!c.Started && !c.DestroyedCalled && c.IsActiveAndEnabled)
+            {
+                c.Started = true;
+                Guard(c, static x => x.Start());
+            }
+        }
+        // Those started or gone leave the list; the ones a Start made stay, after the rest, in order.
+        int kept = 0;
+        for (int i = 0; i < _unstarted.Count; i++)
+        {
+            var c = _unstarted[i];
+            if (!c.Started && !c.DestroyedCalled) _unstarted[kept++] = c;
+        }
+        if (kept < _unstarted.Count) _unstarted.RemoveRange(kept, _unstarted.Count - kept);
+    }
+
+    void RunSystem(IWorldSystem system, bool before)
+    {
+        var probe = Probe;
+        long began = probe != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        if (before) system.BeforeUpdate(this);
+        else system.AfterFrame(this);
+        probe?.Invoke(system, System.Diagnostics.Stopwatch.GetTimestamp() - began);
+    }
+
+    void Guard(Component c, Action<Component> call)
+    {
+        var probe = Probe;
+        long began = probe != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         try { call(c); }
         catch (Exception ex) { Log.Error($"{c.GetType().Name} on {c.Name}: {ex}"); }
+        probe?.Invoke(c, System.Diagnostics.Stopwatch.GetTimestamp() - began);
     }
 
     /// <summary>The application was paused or resumed (a phone's home button; a minimised window).</summary>

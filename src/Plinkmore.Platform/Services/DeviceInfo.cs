@@ -15,7 +15,8 @@ public sealed class DeviceInfo
     public const string IdentifierKey = "DeviceIdentifier";
 
     readonly PreferenceStore _prefs;
-    string? _id;
+    readonly object _idLock = new();
+    volatile string? _id;
 
     /// <param name="prefs">Where the identifier is kept.</param>
     /// <param name="localeName">The system locale as the environment names it ("de_DE.UTF-8"); null reads LC_ALL, LC_MESSAGES, LANG, then the culture.</param>
@@ -35,14 +36,19 @@ public sealed class DeviceInfo
     {
         get
         {
-            if (_id != null) return _id;
-            var stored = _prefs.GetString(IdentifierKey);
-            if (!IsWellFormed(stored))
+            if (_id is { } id) return id;
+            // The relay may ask from its sign-in thread: one identifier is made, whoever asks first.
+            lock (_idLock)
             {
-                stored = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-                _prefs.SetString(IdentifierKey, stored);
+                if (_id is { } made) return made;
+                var stored = _prefs.GetString(IdentifierKey);
+                if (!IsWellFormed(stored))
+                {
+                    stored = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+                    _prefs.SetString(IdentifierKey, stored);
+                }
+                return _id = stored;
             }
-            return _id = stored;
         }
     }
 

@@ -20,7 +20,7 @@ public sealed class RelayRealtime : IRealtimeService, IAsyncDisposable
     const int MaxTextLength = 8192;
 
     readonly Func<Uri?> _server;
-    readonly string _deviceId;
+    readonly Func<string> _deviceId;
     readonly ConcurrentQueue<RealtimeEvent> _events = new();
     HubConnection? _connection;
     int _unreliableInFlight;
@@ -29,7 +29,10 @@ public sealed class RelayRealtime : IRealtimeService, IAsyncDisposable
     int _signingIn;
 
     /// <param name="server">The game server's base address, asked at sign-in (the game's own server may still be starting before).</param>
-    public RelayRealtime(Func<Uri?> server, string deviceId)
+    public RelayRealtime(Func<Uri?> server, string deviceId) : this(server, () => deviceId) { }
+
+    /// <param name="deviceId">Asked at sign-in, on a worker thread, and only when there is a server to sign in to.</param>
+    public RelayRealtime(Func<Uri?> server, Func<string> deviceId)
     {
         _server = server;
         _deviceId = deviceId;
@@ -73,7 +76,7 @@ public sealed class RelayRealtime : IRealtimeService, IAsyncDisposable
                 if (server == null) throw new InvalidOperationException("no game server");
                 var connection = _connection ??= Connect(server);
                 if (connection.State == HubConnectionState.Disconnected) await connection.StartAsync();
-                var id = await connection.InvokeAsync<string>("SignIn", _deviceId);
+                var id = await connection.InvokeAsync<string>("SignIn", _deviceId());
                 _friendCode = await connection.InvokeAsync<string>("FriendCode") ?? "";
                 _playerId = IsIdentifier(id) ? id : "";
             }

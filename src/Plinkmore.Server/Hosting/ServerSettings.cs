@@ -116,6 +116,12 @@ public sealed class ServerSettings
     /// <summary>Cores that replay stored recordings (one copy of the game each); 0 switches verification off.</summary>
     public int VerifyWorkers { get; set; } = 1;
 
+    /// <summary>
+    /// Wall time one replay may take before it is given up (the recording stays unverified and is
+    /// tried again later, a few times at most). A match replays in well under a second.
+    /// </summary>
+    public double VerifyReplaySeconds { get; set; } = 10;
+
     /// <summary>The folder holding the game build that replays recordings; default: the server's own folder.</summary>
     public string? VerifyGameFolder { get; set; }
 
@@ -187,6 +193,7 @@ public sealed class ServerSettings
         ["--metrics-url"] = $"{Section}:{nameof(MetricsUrl)}",
         ["--verify-workers"] = $"{Section}:{nameof(VerifyWorkers)}",
         ["--verify-game"] = $"{Section}:{nameof(VerifyGameFolder)}",
+        ["--verify-replay-seconds"] = $"{Section}:{nameof(VerifyReplaySeconds)}",
         ["--hide-unverified"] = $"{Section}:{nameof(HideUnverifiedBests)}",
     };
 
@@ -210,6 +217,7 @@ public sealed class ServerSettings
         if (KeepAliveSeconds is < 1 or > 3600 || RequestHeadersSeconds is < 1 or > 3600)
             throw new SettingsException("KeepAliveSeconds and RequestHeadersSeconds must be from 1 to 3600");
         if (VerifyWorkers is < 0 or > 1024) throw new SettingsException("VerifyWorkers must be from 0 (off) to 1024");
+        if (!(VerifyReplaySeconds is > 0 and <= 3600)) throw new SettingsException("VerifyReplaySeconds must be more than 0 and at most 3600");
         Proxies();
         Networks();
         MetricsEndpoint();

@@ -36,8 +36,11 @@ public enum VerifyState
     Rechecking = 4,
 }
 
-/// <summary>A recording's verification: the latest replayed score and the build that computed it.</summary>
-public sealed record RecordingVerification(VerifyState State, int? ReplayScore, int? VerifiedScore, string? Build);
+/// <summary>
+/// A recording's verification: the latest replayed score and the build that computed it, and why
+/// the last replay was given up (null when none was since the last stored replay).
+/// </summary>
+public sealed record RecordingVerification(VerifyState State, int? ReplayScore, int? VerifiedScore, string? Build, string? GivenUp = null);
 
 /// <summary>A recording claimed for replaying, with its record in the matchmaking reply form.</summary>
 public sealed record ClaimedRecording(long Id, int Mode, string Name, int Seed, string Prefix, string Action);
@@ -125,6 +128,17 @@ public interface IGameStore : IAsyncDisposable
     /// the recording. Returns the state it ends in.
     /// </summary>
     Task<VerifyState> StoreReplayAsync(long recordingId, string build, int? score, CancellationToken ct);
+
+    /// <summary>
+    /// Gives up a replay that could not finish (it ran out of time): the recording stays as it
+    /// stands, unverified by <paramref name="build"/>, with the reason; its claim is left in place,
+    /// so it is tried again only once the claim's lease has run out, and after
+    /// <see cref="MaxReplayTries"/> such tries by one build that build claims it no more.
+    /// </summary>
+    Task GiveUpReplayAsync(long recordingId, string build, string reason, long now, CancellationToken ct);
+
+    /// <summary>Replays of one recording that one build gives up before it stops trying.</summary>
+    const int MaxReplayTries = 3;
 
     Task<RecordingVerification?> GetVerificationAsync(long recordingId, CancellationToken ct);
 

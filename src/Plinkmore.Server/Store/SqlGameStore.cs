@@ -304,11 +304,13 @@ internal abstract class SqlGameStore : IGameStore
             // Not claimed for this build, or claimed so long ago that its instance is gone; checked
             // again outside the pick, so a row another instance claimed meanwhile is left to it.
             const string open = "(claim_build IS NULL OR claim_build <> @b OR claimed_at < @stale)";
+            // A recording this build gave up on too often is left alone by it (a new build tries afresh).
+            var tries = $"(tries_build IS NULL OR tries_build <> @b OR verify_tries < {IGameStore.MaxReplayTries})";
             var list = new List<ClaimedRecording>();
             await using var cmd = Command(c, tx,
                 $"UPDATE recordings SET claim_build = @b, claimed_at = @now WHERE id IN (SELECT id FROM recordings " +
                 $"WHERE verify_state IN ({states}) " +
-                $"AND (replay_build IS NULL OR replay_build <> @b) AND {open} ORDER BY verify_state, id LIMIT @n{SkipLocked}) " +
+                $"AND (replay_build IS NULL OR replay_build <> @b) AND {open} AND {tries} ORDER BY verify_state, id LIMIT @n{SkipLocked}) " +
                 $"AND {open} RETURNING {RecordingColumns}",
                 ("@b", build), ("@now", now), ("@stale", staleBefore), ("@n", max));
             await using var r = await cmd.ExecuteReaderAsync(ct);
@@ -323,7 +325,7 @@ internal abstract class SqlGameStore : IGameStore
     public Task<VerifyState> StoreReplayAsync(long recordingId, string build, int? score, CancellationToken ct) =>
         WriteAsync(async (c, tx) =>
         {
-            const string done = "replay_build = @b, claim_build = NULL, claimed_at = NULL";
+            const string done = "replay_build = @b, claim_build = NULL, claimed_at = NULL, given_up = NULL";
             var verified = (int)VerifyState.Verified;
             var rechecking = (int)VerifyState.Rechecking;
             // The right-hand sides see the row as it was: the first replay sets the verified score,
@@ -358,15 +360,26 @@ internal abstract class SqlGameStore : IGameStore
             return (VerifyState)state;
         }, ct);
 
+    public Task GiveUpReplayAsync(long recordingId, string build, string reason, long now, CancellationToken ct) =>
+        WriteAsync(async (c, tx) =>
+        {
+            // Tries count per build: the first give-up by another build starts again from one.
+            await ExecAsync(c, tx,
+                "UPDATE recordings SET verify_tries = CASE WHEN tries_build = @b THEN verify_tries + 1 ELSE 1 END, " +
+                "tries_build = @b, given_up = @r, claim_build = @b, claimed_at = @now WHERE id = @id", ct,
+                ("@id", recordingId), ("@b", build), ("@r", reason.Length > 200 ? reason[..200] : reason), ("@now", now));
+            return true;
+        }, ct);
+
     public Task<RecordingVerification?> GetVerificationAsync(long recordingId, CancellationToken ct) =>
         ReadAsync(async c =>
         {
             await using var cmd = Command(c, null,
-                "SELECT verify_state, replay_score, verified_score, replay_build FROM recordings WHERE id = @id", ("@id", recordingId));
+                "SELECT verify_state, replay_score, verified_score, replay_build, given_up FROM recordings WHERE id = @id", ("@id", recordingId));
             await using var r = await cmd.ExecuteReaderAsync(ct);
             if (!await r.ReadAsync(ct)) return null;
             return new RecordingVerification((VerifyState)I(r, 0), r.IsDBNull(1) ? null : I(r, 1), r.IsDBNull(2) ? null : I(r, 2),
-                r.IsDBNull(3) ? null : r.GetString(3));
+                r.IsDBNull(3) ? null : r.GetString(3), r.IsDBNull(4) ? null : r.GetString(4));
         }, ct);
 
     private const string RecordingColumns = "id, mode, name, seed, prefix, action";
@@ -739,13 +752,15 @@ internal abstract class SqlGameStore : IGameStore
         "CREATE INDEX IF NOT EXISTS recordings_verify ON recordings (verify_state, id)",
         // The game builds the verifiers have replayed with, in the order they were first seen.
         "CREATE TABLE IF NOT EXISTS game_builds (seq {id}, build TEXT NOT NULL UNIQUE)",
-        "INSERT INTO meta (key, value) VALUES ('schema', '2') ON CONFLICT (key) DO NOTHING",
+        "INSERT INTO meta (key, value) VALUES ('schema', '3') ON CONFLICT (key) DO NOTHING",
     ];
 
     // Added in schema 2 (the verifier): new tables have them, older ones get them by ALTER TABLE.
     private const string RecordingVerifyColumns =
         ", verify_state {int} NOT NULL DEFAULT 0, replay_score {int}, verified_score {int}, replay_build TEXT, " +
-        "claim_build TEXT, claimed_at {int}";
+        "claim_build TEXT, claimed_at {int}" + RecordingTriesColumns;
+    // Added in schema 3: replays given up (out of time), how often by which build, and why the last one was.
+    private const string RecordingTriesColumns = ", verify_tries {int} NOT NULL DEFAULT 0, tries_build TEXT, given_up TEXT";
     private const string BoardVerifyColumns = ", verified_score {int} NOT NULL DEFAULT -1";
 
     private static readonly string[] UpgradeTo2 =
@@ -760,14 +775,24 @@ internal abstract class SqlGameStore : IGameStore
         "UPDATE meta SET value = '2' WHERE key = 'schema'",
     ];
 
-    /// <summary>A database of schema 1 (before the verifier) gets the verifier's columns; a new one has them already.</summary>
+    private static readonly string[] UpgradeTo3 =
+    [
+        "ALTER TABLE recordings ADD COLUMN verify_tries {int} NOT NULL DEFAULT 0",
+        "ALTER TABLE recordings ADD COLUMN tries_build TEXT",
+        "ALTER TABLE recordings ADD COLUMN given_up TEXT",
+        "UPDATE meta SET value = '3' WHERE key = 'schema'",
+    ];
+
+    /// <summary>An older database gets the columns of each later schema in turn; a new one has them already.</summary>
     private async Task UpgradeAsync(DbConnection c, DbTransaction tx, Func<string, string> sql, CancellationToken ct)
     {
+        object? version;
         await using (var cmd = Command(c, tx, "SELECT value FROM meta WHERE key = 'schema'"))
-        {
-            if (await cmd.ExecuteScalarAsync(ct) is not "1") return;
-        }
-        foreach (var step in UpgradeTo2) await ExecAsync(c, tx, sql(step), ct);
+            version = await cmd.ExecuteScalarAsync(ct);
+        if (version is "1")
+            foreach (var step in UpgradeTo2) await ExecAsync(c, tx, sql(step), ct);
+        if (version is "1" or "2")
+            foreach (var step in UpgradeTo3) await ExecAsync(c, tx, sql(step), ct);
     }
 
     protected async Task CreateSchemaAsync(DbConnection c, string id, string integer, string noRowId, CancellationToken ct)

@@ -50,20 +50,31 @@ internal sealed class GameBuild
 internal sealed class GameCopy : IDisposable
 {
     private readonly CopyContext _context;
-    private readonly Func<string, int, string, string> _replay;
+    private readonly Func<string, int, string, double, string> _replay;
 
     public GameCopy(GameBuild build)
     {
         _context = new CopyContext(build.Folder);
         var game = _context.LoadFromAssemblyName(new AssemblyName("Plinkmore"));
         var type = game.GetType("Plinkmore.Tools.ReplayCheck", throwOnError: true)!;
-        var method = type.GetMethod("Replay", BindingFlags.Public | BindingFlags.Static, [typeof(string), typeof(int), typeof(string)])
-            ?? throw new InvalidOperationException("the game build has no replay entry point");
-        _replay = method.CreateDelegate<Func<string, int, string, string>>();
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.Static;
+        if (type.GetMethod("Replay", flags, [typeof(string), typeof(int), typeof(string), typeof(double)]) is { } limited)
+            _replay = limited.CreateDelegate<Func<string, int, string, double, string>>();
+        else
+        {
+            // An older build has no time limit of its own: its replays run to their end.
+            var method = type.GetMethod("Replay", flags, [typeof(string), typeof(int), typeof(string)])
+                ?? throw new InvalidOperationException("the game build has no replay entry point");
+            var replay = method.CreateDelegate<Func<string, int, string, string>>();
+            _replay = (record, mode, folder, _) => replay(record, mode, folder);
+        }
     }
 
-    /// <summary>The replayed score as text, or "!" and a reason (see the game's ReplayCheck).</summary>
-    public string Replay(string record, int mode, string scratchFolder) => _replay(record, mode, scratchFolder);
+    /// <summary>
+    /// The replayed score as text, "!" and a reason when the recording cannot be played, or "?" and a
+    /// reason when it was given up after <paramref name="wallSeconds"/> (0: no limit; see the game's ReplayCheck).
+    /// </summary>
+    public string Replay(string record, int mode, string scratchFolder, double wallSeconds = 0) => _replay(record, mode, scratchFolder, wallSeconds);
 
     public void Dispose() => _context.Unload();
 

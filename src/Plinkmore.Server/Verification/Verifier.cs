@@ -35,6 +35,9 @@ internal sealed class Verifier(IGameStore store, ServerSettings settings, TimePr
     /// <summary>Raised after each stored replay: the recording, its state, and the time since its report when this instance took it.</summary>
     public event Action<long, VerifyState, TimeSpan?>? Verified;
 
+    /// <summary>Raised when a replay was given up (it ran out of time): the recording and why.</summary>
+    public event Action<long, string>? GaveUp;
+
     /// <summary>A recording was just stored: wakes a worker. Costs the report nothing more.</summary>
     public void Reported(long recordingId)
     {
@@ -141,12 +144,21 @@ internal sealed class Verifier(IGameStore store, ServerSettings settings, TimePr
             string result;
             try
             {
-                result = copy.Replay(Record(rec), rec.Mode, scratch);
+                result = copy.Replay(Record(rec), rec.Mode, scratch, settings.VerifyReplaySeconds);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // The game failed on this recording: it is not one a player can be handed.
                 result = "!the replay failed: " + e.GetBaseException().Message;
+            }
+            if (result.StartsWith('?'))
+            {
+                // Out of time: no verdict on the recording, which is tried again once its claim runs out.
+                var reason = result[1..];
+                log.LogWarning("Recording {Recording} left unverified: {Reason}", rec.Id, reason);
+                store.GiveUpReplayAsync(rec.Id, build.Id, reason, clock.GetUtcNow().ToUnixTimeSeconds(), stop).GetAwaiter().GetResult();
+                GaveUp?.Invoke(rec.Id, reason);
+                return;
             }
             if (result.StartsWith('!')) problem = result[1..];
             else if (int.TryParse(result, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s)) score = s;

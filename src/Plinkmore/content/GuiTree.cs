@@ -368,8 +368,8 @@ public static class GuiTree
     /// <summary>The menus' own sounds: a tap on a button and the popup's opening.</summary>
     public static void ConfigureMenus(Menus menus)
     {
-        menus.TapSound ??= s_tap ??= SynthPresets.Tap("Tap");
-        menus.BackSound ??= s_popupOpen ??= SynthPresets.Pop(name: "PopupOpen");
+        menus.TapSound ??= s_tap ??= AudioClip.Deferred("Tap", () => SynthPresets.Tap("Tap"));
+        menus.BackSound ??= s_popupOpen ??= AudioClip.Deferred("PopupOpen", () => SynthPresets.Pop(name: "PopupOpen"));
     }
 
     static Picture? LogMissing(Node node)

@@ -52,37 +52,39 @@ public static class RankBadgePictures
     /// <summary>Draws one badge at the given size.</summary>
     public static Picture Draw(int rank, int size, string? name = null)
     {
-        var layers = WithBoxes(Design(rank));
-        var picture = new Picture(name ?? NameOf(rank), size, size) { Repeat = false };
-        const int ss = 3;
-        float px = 2f / size;
-        // Only pixels that an edge crosses are supersampled; elsewhere the centre sample is the pixel.
-        float margin = px * 0.75f;
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                var centre = new Vector2(-1 + (x + 0.5f) * px, 1 - (y + 0.5f) * px);
-                var c0 = Sample(layers, centre, margin, out bool nearEdge);
-                if (!nearEdge)
+        var badge = Picture.Painted(name ?? NameOf(rank), size, size, picture =>
+        {
+            var layers = WithBoxes(Design(rank));
+            const int ss = 3;
+            float px = 2f / size;
+            // Only pixels that an edge crosses are supersampled; elsewhere the centre sample is the pixel.
+            float margin = px * 0.75f;
+            for (int y = 0; y < size; y++)
+                for (int x = 0; x < size; x++)
                 {
-                    picture.SetPixel(x, y, c0);
-                    continue;
-                }
-                float r = 0, g = 0, b = 0, a = 0;
-                for (int sy = 0; sy < ss; sy++)
-                    for (int sx = 0; sx < ss; sx++)
+                    var centre = new Vector2(-1 + (x + 0.5f) * px, 1 - (y + 0.5f) * px);
+                    var c0 = Sample(layers, centre, margin, out bool nearEdge);
+                    if (!nearEdge)
                     {
-                        // Unit square from -1 to 1, y up; the top row of the picture is y = 1.
-                        var p = new Vector2(-1 + (x + (sx + 0.5f) / ss) * px, 1 - (y + (sy + 0.5f) / ss) * px);
-                        var c = Sample(layers, p, 0f, out _);
-                        r += c.R * c.A; g += c.G * c.A; b += c.B * c.A; a += c.A;
+                        picture.SetPixel(x, y, c0);
+                        continue;
                     }
-                int n = ss * ss;
-                var col = a > 0 ? new Color(r / a, g / a, b / a, a / n) : Color.Clear;
-                picture.SetPixel(x, y, col);
-            }
-        picture.MarkChanged();
-        return picture;
+                    float r = 0, g = 0, b = 0, a = 0;
+                    for (int sy = 0; sy < ss; sy++)
+                        for (int sx = 0; sx < ss; sx++)
+                        {
+                            // Unit square from -1 to 1, y up; the top row of the picture is y = 1.
+                            var p = new Vector2(-1 + (x + (sx + 0.5f) / ss) * px, 1 - (y + (sy + 0.5f) / ss) * px);
+                            var c = Sample(layers, p, 0f, out _);
+                            r += c.R * c.A; g += c.G * c.A; b += c.B * c.A; a += c.A;
+                        }
+                    int n = ss * ss;
+                    var col = a > 0 ? new Color(r / a, g / a, b / a, a / n) : Color.Clear;
+                    picture.SetPixel(x, y, col);
+                }
+        });
+        badge.Repeat = false;
+        return badge;
     }
 
     static Color Sample(List<Layer> layers, Vector2 p, float margin, out bool nearEdge)

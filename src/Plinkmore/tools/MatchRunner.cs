@@ -224,6 +224,7 @@ public sealed class MatchRunner : IWorldSystem
                 if (Menus.GameMode == _options.Mode && !Game.GameOverStarted)
                 {
                     _stage = Stage.Playing;
+                    BootTrace.Mark(BootTrace.MatchStarted);
                     _liveShotsBefore = Menus.LiveShotsReceived;
                     _liveMatchFrom = world.Clock.Time;
                 }
@@ -462,6 +463,7 @@ public sealed class MatchRunner : IWorldSystem
             runner.Attach(host.World);
             if (runner.Bot != null) host.InputMapper = runner.FillInput;
             using (host.World.MakeCurrent()) boot(host.World);
+            BootTrace.Mark("scene built");
             var wall = Stopwatch.StartNew();
             while (runner.ExitCode == null)
             {
@@ -472,6 +474,7 @@ public sealed class MatchRunner : IWorldSystem
                 if (ahead > 0.002) Thread.Sleep(TimeSpan.FromSeconds(ahead));
             }
             report = runner.Report;
+            BootTrace.Mark("game over");
             return runner.ExitCode.Value;
         }
         finally

@@ -39,8 +39,8 @@ public sealed class GunFeel : Component
         _camera = SceneObject.GetComponent<Camera>();
         _tick = SceneObject.AddComponent<AudioSource>();
         _tick.PlayOnAwake = false;
-        _tickClip = Tick(2600f, "HitTick");
-        _tickLowClip = Tick(700f, "HitTickLow");
+        _tickClip = AudioClip.Deferred("HitTick", () => Tick(2600f, "HitTick"));
+        _tickLowClip = AudioClip.Deferred("HitTickLow", () => Tick(700f, "HitTickLow"));
     }
 
     protected override void Start()

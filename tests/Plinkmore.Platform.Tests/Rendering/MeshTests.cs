@@ -5,17 +5,19 @@ namespace Plinkmore.Platform.Tests.Rendering;
 
 public class MeshTests
 {
-    public static TheoryData<string> Shapes => new() { "Cube", "Box", "Plane", "Quad", "Disc", "Sphere", "Cylinder", "Cone", "Frustum", "Torus", "Capsule" };
+    public static TheoryData<string> Shapes => new() { "Cube", "Box", "GridBox", "Plane", "Quad", "Disc", "Sphere", "Cylinder", "CutCylinder", "Cone", "Frustum", "Torus", "Capsule" };
 
     static Mesh Make(string name) => name switch
     {
         "Cube" => Meshes.Cube(),
         "Box" => Meshes.Box(new Vector3(2, 0.5f, 3)),
+        "GridBox" => Meshes.Box(new Vector3(5, 0.5f, 3), 2f),
         "Plane" => Meshes.Plane(4, 2, 3, 2),
         "Quad" => Meshes.Quad(2, 1),
         "Disc" => Meshes.Disc(0.5f, 12),
         "Sphere" => Meshes.Sphere(0.5f, 16, 10),
         "Cylinder" => Meshes.Cylinder(0.5f, 2f, 12),
+        "CutCylinder" => Meshes.Cylinder(0.5f, 2f, 8, 3),
         "Cone" => Meshes.Cone(0.5f, 1f, 12),
         "Frustum" => Meshes.Frustum(0.6f, 0.2f, 1f, 10),
         "Torus" => Meshes.Torus(0.5f, 0.2f, 16, 8),
@@ -69,11 +71,30 @@ public class MeshTests
     [InlineData("Cube", 24, 12)]
     [InlineData("Quad", 4, 2)]
     [InlineData("Plane", 12, 12)]
+    [InlineData("GridBox", 52, 44)]
+    [InlineData("CutCylinder", 56, 64)]
     public void Simple_shapes_have_the_expected_counts(string shape, int vertices, int triangles)
     {
         var m = Make(shape);
         Assert.Equal(vertices, m.VertexCount);
         Assert.Equal(triangles, m.TriangleCount);
+    }
+
+    [Fact]
+    public void A_box_cut_into_cells_keeps_its_size_and_its_faces_meet_without_gaps()
+    {
+        var size = new Vector3(5, 0.5f, 3);
+        var m = Meshes.Box(size, 2f);
+        Assert.Equal(-size / 2, m.BoundsMin);
+        Assert.Equal(size / 2, m.BoundsMax);
+        // 3 by 1 by 2 cells: the corners of a closed grid of cells over the box's surface, each met
+        // by every face that touches it (a face cut differently along a shared edge would add more).
+        int distinct = m.Positions.Select(p => (MathF.Round(p.X, 4), MathF.Round(p.Y, 4), MathF.Round(p.Z, 4))).Distinct().Count();
+        Assert.Equal(4 * 2 * 3 - 2 * 0 * 1, distinct);
+        for (int t = 0; t < m.Indices.Length; t += 3)
+            for (int k = 0; k < 3; k++)
+                Assert.True(Vector3.Distance(m.Positions[m.Indices[t + k]], m.Positions[m.Indices[t + (k + 1) % 3]]) <= 2f * MathF.Sqrt(2) + 1e-4f);
+        Assert.Equal(Meshes.Box(size).TriangleCount, Meshes.Box(size, 0f).TriangleCount);
     }
 
     [Fact]

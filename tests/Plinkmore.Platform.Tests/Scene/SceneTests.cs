@@ -43,6 +43,74 @@ public class SceneTests
         Assert.DoesNotContain(r.SceneObject, host.World.Roots);
     }
 
+    /// <summary>Writes its Start and each Update to a shared log, and can make another component in its Start.</summary>
+    sealed class Logger : Component
+    {
+        public List<string>? Log;
+        public bool SpawnInStart;
+        protected internal override void Start()
+        {
+            Log!.Add("Start " + Name);
+            if (SpawnInStart) new SceneObject(Name + "+").AddComponent<Logger>().Log = Log;
+        }
+        protected internal override void Update() => Log!.Add("Update " + Name);
+    }
+
+    [Theory]
+    [InlineData("own object activated")]
+    [InlineData("parent activated")]
+    [InlineData("moved under an active parent")]
+    [InlineData("enabled")]
+    public void A_component_starts_on_the_first_tick_after_it_becomes_active_and_enabled(string how)
+    {
+        var host = new HeadlessHost();
+        var log = new List<string>();
+        var off = new SceneObject("Off");
+        off.SetActive(false);
+        var holder = new SceneObject("Holder", how == "own object activated" ? null : off);
+        if (how == "own object activated") holder.SetActive(false);
+        var c = holder.AddComponent<Logger>();
+        c.Log = log;
+        if (how == "enabled")
+        {
+            holder.Transform.SetParent(null);
+            c.Enabled = false;
+        }
+        host.RunFrames(3); // ticks with nothing changed in between must not start it either
+        Assert.Empty(log);
+        switch (how)
+        {
+            case "own object activated": holder.SetActive(true); break;
+            case "parent activated": off.SetActive(true); break;
+            case "moved under an active parent": holder.Transform.SetParent(new SceneObject("On").Transform); break;
+            case "enabled": c.Enabled = true; break;
+        }
+        host.RunFrame();
+        Assert.Equal(new[] { "Start Holder", "Update Holder" }, log);
+    }
+
+    [Fact]
+    public void Updates_follow_the_order_components_joined_and_one_made_in_a_start_begins_the_tick_after()
+    {
+        var host = new HeadlessHost();
+        var log = new List<string>();
+        var a = new SceneObject("A").AddComponent<Logger>();
+        var b = new SceneObject("B").AddComponent<Logger>();
+        var c = new SceneObject("C").AddComponent<Logger>();
+        a.Log = b.Log = c.Log = log;
+        b.SpawnInStart = true;
+        b.SceneObject.SetActive(false);
+        host.RunFrame();
+        Assert.Equal(new[] { "Start A", "Start C", "Update A", "Update C" }, log);
+        log.Clear();
+        b.SceneObject.SetActive(true);
+        host.RunFrame();
+        Assert.Equal(new[] { "Start B", "Update A", "Update B", "Update C" }, log);
+        log.Clear();
+        host.RunFrame();
+        Assert.Equal(new[] { "Start B+", "Update A", "Update B", "Update C", "Update B+" }, log);
+    }
+
     [Fact]
     public void Notifications_reach_every_component_with_the_method_and_report_missing_required_receivers()
     {

@@ -44,6 +44,27 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact]
+    public async Task The_identifier_is_made_only_for_a_sign_in_that_reaches_a_server_and_once_whoever_asks()
+    {
+        var device = new DeviceInfo(Prefs(), "en");
+        int asked = 0;
+        await using var relay = new RelayRealtime(() => null, () => { Interlocked.Increment(ref asked); return device.DeviceIdentifier; });
+        relay.SignIn();
+        var until = DateTime.UtcNow.AddSeconds(10);
+        RealtimeEvent e = default;
+        while (!relay.TryPoll(out e) && DateTime.UtcNow < until) await Task.Delay(5);
+        Assert.Equal(RealtimeEventKind.SignedIn, e.Kind);
+        Assert.False(relay.IsSignedIn);
+        Assert.Equal(0, asked);
+        Assert.False(Prefs().HasKey(DeviceInfo.IdentifierKey));
+
+        var ids = new string[8];
+        Parallel.For(0, ids.Length, i => ids[i] = device.DeviceIdentifier);
+        Assert.Single(ids.Distinct());
+        Assert.Equal(ids[0], Prefs().GetString(DeviceInfo.IdentifierKey));
+    }
+
+    [Fact]
     public void A_damaged_stored_identifier_is_replaced()
     {
         var p = Prefs();

@@ -44,4 +44,26 @@ public sealed class StaticBatchTests
         Assert.Equal(first[0].Colors, moved[0].Colors);
     }
 
+    [Fact]
+    public void Scenery_is_lit_at_its_vertices_where_its_faces_in_reach_of_a_light_are_small()
+    {
+        using var rig = new GalleryRig(-7, 0);
+        var batch = new StaticBatch("TestLitBatch" + Guid.NewGuid().ToString("N")) { Lights = new[] { (new Vector3(0, 5, 0), 6f) } };
+        var wall = GalleryKit.Lit("Wall", Color.White);
+        var tube = GalleryKit.Lit("Tube", Color.White);
+        var far = GalleryKit.Lit("Far", Color.White);
+        // in reach: a large block, cut into cells, and a long tube, which is not
+        batch.Block(new Vector3(-10, 0, -1), new Vector3(10, 8, 1), wall);
+        batch.Add(GalleryKit.ThinCylinder, new Vector3(0, 4, 2), new Vector3(0.2f, 10f, 0.2f), tube);
+        // out of reach: neither is cut, and the block is still lit at its vertices (no light to miss)
+        batch.Block(new Vector3(-10, 0, 40), new Vector3(10, 8, 42), far);
+        var renderers = batch.Build(rig.Main).GetComponentsInChildren<MeshRenderer>().ToDictionary(r => r.SharedMaterial!.Name);
+
+        Assert.True(renderers["Wall"].VertexPointLights);
+        Assert.True(renderers["Wall"].Mesh!.TriangleCount > 12 * 4);
+        Assert.False(renderers["Tube"].VertexPointLights);
+        Assert.True(renderers["Far"].VertexPointLights);
+        Assert.Equal(12, renderers["Far"].Mesh!.TriangleCount);
+    }
+
 }

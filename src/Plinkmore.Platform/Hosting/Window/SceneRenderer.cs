@@ -35,11 +35,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float Distance;
         public Vector3 BoundsMin, BoundsMax;
         public bool Mirrored;
+        public bool VertexPoints;
         public int SortKey;
     }
 
     readonly GpuCache _gpu;
-    SurfaceProgram _plain = null!, _instanced = null!, _plainUnlit = null!, _instancedUnlit = null!;
+    SurfaceProgram _plain = null!, _instanced = null!, _plainUnlit = null!, _instancedUnlit = null!, _plainVertexPoints = null!;
     Raylib_cs.Shader _skyShader;
     Raylib_cs.Material _skyMaterial;
     int _skyZenith, _skyHorizon, _skyGround, _skySunDir, _skySunColor, _skyParams;
@@ -86,6 +87,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _instanced = new SurfaceProgram(ShaderSources.SurfaceVertexInstanced, ShaderSources.SurfaceFragment(lit: true), instanced: true);
         _plainUnlit = new SurfaceProgram(ShaderSources.SurfaceVertex, ShaderSources.SurfaceFragment(lit: false), instanced: false);
         _instancedUnlit = new SurfaceProgram(ShaderSources.SurfaceVertexInstanced, ShaderSources.SurfaceFragment(lit: false), instanced: true);
+        _plainVertexPoints = new SurfaceProgram(ShaderSources.SurfaceVertexPointLit, ShaderSources.SurfaceFragment(lit: true, vertexPoints: true), instanced: false);
         _skyShader = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _skyShader;
@@ -256,6 +258,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _instanced.SetFrame(_lighting);
         _plainUnlit.SetFrame(_lighting);
         _instancedUnlit.SetFrame(_lighting);
+        _plainVertexPoints.SetFrame(_lighting);
         Collect(reg, cam.CullingMask);
 
         // Opaque: no blending (cheaper on a software rasteriser), depth written.
@@ -434,7 +437,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
             var centre = Vector3.Transform(mr.Mesh.BoundsCenter, world);
             if (!InView(centre, mr.Mesh.BoundingRadius * k, out float dist)) continue;
-            Add(mr, mr.Mesh, world, dist, centre, WorldExtent(world, (mr.Mesh.BoundsMax - mr.Mesh.BoundsMin) * 0.5f));
+            Add(mr, mr.Mesh, world, dist, centre, WorldExtent(world, (mr.Mesh.BoundsMax - mr.Mesh.BoundsMin) * 0.5f), mr.VertexPointLights);
         }
         var decals = reg.Decals;
         for (int i = 0; i < decals.Count; i++)
@@ -458,14 +461,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
         MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
 
-    void Add(Renderer r, PMesh mesh, Matrix4x4 world, float dist, Vector3 centre, Vector3 extent)
+    void Add(Renderer r, PMesh mesh, Matrix4x4 world, float dist, Vector3 centre, Vector3 extent, bool vertexPoints)
     {
         var mat = r.SharedMaterial ?? _defaultMaterial;
-        var item = new Item { Mesh = mesh, Material = mat, World = world, Tint = r.InstanceColor ?? Color.White, Distance = dist, BoundsMin = centre - extent, BoundsMax = centre + extent, Mirrored = world.GetDeterminant() < 0 };
+        var item = new Item { Mesh = mesh, Material = mat, World = world, Tint = r.InstanceColor ?? Color.White, Distance = dist, BoundsMin = centre - extent, BoundsMax = centre + extent, Mirrored = world.GetDeterminant() < 0, VertexPoints = vertexPoints };
         switch (mat.Shader.Blend)
         {
             case BlendMode.Transparent: _blended.Add(item); break;
-            case BlendMode.Additive: _additive.Add(item); break;
+            case BlendMode.Additive:
+                // Added black or fully see-through (a glow switched off) changes no pixel: blended by its alpha.
+                var c = mat.Color * item.Tint;
+                var e = mat.EmissionColor;
+                if (c.A > 0 && (c.R > 0 || c.G > 0 || c.B > 0 || e.R > 0 || e.G > 0 || e.B > 0)) _additive.Add(item);
+                break;
             default:
                 item.SortKey = RuntimeHelpers.GetHashCode(mat) * 31 + RuntimeHelpers.GetHashCode(mesh);
                 _opaque.Add(item);
@@ -554,7 +562,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawItem(in Item it)
     {
         SetCulling(it.Material, it.Mirrored);
-        var program = it.Material.Shader.Lit ? _plain : _plainUnlit;
+        // Vertex point lights only for opaque, one-sided lit scenery: a glass or a glow keeps the per-pixel
+        // light, and so does a double-sided face (a lamp's shade lit from inside), whose back turns its normal round per pixel.
+        bool vertexPoints = it.VertexPoints && it.Material.Shader.Blend == BlendMode.Opaque && !it.Material.DoubleSided;
+        var program = !it.Material.Shader.Lit ? _plainUnlit : vertexPoints ? _plainVertexPoints : _plain;
         if (it.Material.Shader.Lit) program.SetPointLights(_lighting, LightsReaching(it.BoundsMin, it.BoundsMax));
         program.SetMaterial(it.Material, it.Tint, _gpu.GetTexture(it.Material.MainTexture));
         Raylib.DrawMesh(_gpu.GetMesh(it.Mesh, false), program.Material, Matrix4x4.Transpose(it.World));
@@ -749,6 +760,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _instanced?.Dispose();
         _plainUnlit?.Dispose();
         _instancedUnlit?.Dispose();
+        _plainVertexPoints?.Dispose();
         if (_skyShader.Id != 0) Raylib.UnloadShader(_skyShader);
     }
 }

@@ -22,7 +22,42 @@ internal static class ShaderSources
         out vec4 fragColor;
         """;
 
-    public const string SurfaceVertex = "#version 330\n" + SurfaceVertexBody + """
+    public const string SurfaceVertex = "#version 330\n" + SurfaceVertexBody + SurfaceVertexMain;
+
+    /// <summary>
+    /// The plain vertex program that also works out the point lights' diffuse light at each vertex, for
+    /// fixed scenery cut fine enough that the light between vertices is close to the per-pixel one: the
+    /// loop over the lights then runs once a vertex instead of once a pixel.
+    /// </summary>
+    public const string SurfaceVertexPointLit = "#version 330\n#define VERTEX_POINTS 1\n" + SurfaceVertexBody + PointDiffuse + SurfaceVertexMain;
+
+    // The diffuse share of the point lights, the same sum the fragment program makes per pixel.
+    const string PointDiffuse = """
+
+        uniform vec4 u_pointPos[8];   // position xyz, range w
+        uniform vec3 u_pointColor[8];
+        uniform int u_pointCount;
+        out vec3 fragPointLight;
+        vec3 pointDiffuse(vec3 pos, vec3 n)
+        {
+            vec3 light = vec3(0.0);
+            for (int i = 0; i < u_pointCount; i++)
+            {
+                vec3 d = u_pointPos[i].xyz - pos;
+                float r2 = dot(d, d);
+                float range = u_pointPos[i].w;
+                if (r2 >= range * range) continue;
+                float nl = dot(n, d * inversesqrt(max(r2, 1e-10)));
+                if (nl <= 0.0) continue;
+                float q2 = r2 / (range * range);
+                float w = 1.0 - q2 * q2;
+                light += u_pointColor[i] * (nl * w * w / (1.0 + 25.0 * q2));
+            }
+            return light;
+        }
+        """;
+
+    const string SurfaceVertexMain = """
 
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -32,6 +67,9 @@ internal static class ShaderSources
             fragUv = vertexTexCoord;
             fragNormal = mat3(matNormal) * vertexNormal;
             fragColor = vertexColor;
+        #ifdef VERTEX_POINTS
+            fragPointLight = pointDiffuse(fragPos, normalize(fragNormal));
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -57,7 +95,8 @@ internal static class ShaderSources
         """;
 
     /// <summary>The surface fragment program; <paramref name="lit"/> compiles the lighting in (unlit draws skip it entirely).</summary>
-    public static string SurfaceFragment(bool lit) => "#version 330\n" + (lit ? "#define LIT 1\n" : "") + SurfaceFragmentBody;
+    public static string SurfaceFragment(bool lit, bool vertexPoints = false) =>
+        "#version 330\n" + (lit ? "#define LIT 1\n" : "") + (vertexPoints ? "#define VERTEX_POINTS 1\n" : "") + SurfaceFragmentBody;
 
     const string SurfaceFragmentBody = """
         in vec3 fragPos;
@@ -81,6 +120,9 @@ internal static class ShaderSources
         uniform int u_pointCount;
         uniform vec3 u_fogColor;
         uniform vec4 u_fog;           // mode (0 none, 1 linear, 2 exp, 3 exp2), start, end, density
+        #ifdef VERTEX_POINTS
+        in vec3 fragPointLight;
+        #endif
         out vec4 finalColor;
 
         void main()
@@ -107,6 +149,10 @@ internal static class ShaderSources
                     if (u_params.y > 0.0 && nl > 0.0)
                         spec += u_lightColor[i] * pow(max(dot(n, normalize(l + v)), 0.0), u_params.z);
                 }
+        #ifdef VERTEX_POINTS
+                // Worked out at the vertices; the lamps' highlights are left to what moves.
+                light += fragPointLight;
+        #else
                 for (int i = 0; i < u_pointCount; i++)
                 {
                     vec3 d = u_pointPos[i].xyz - fragPos;
@@ -126,6 +172,7 @@ internal static class ShaderSources
                     if (u_params.y > 0.0)
                         spec += u_pointColor[i] * (att * pow(max(dot(n, normalize(l + v)), 0.0), u_params.z));
                 }
+        #endif
                 col = col * light + spec * u_params.y;
             }
         #endif

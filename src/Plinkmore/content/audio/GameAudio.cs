@@ -32,7 +32,7 @@ public static class GameAudio
     {
         lock (s_made)
         {
-            if (!s_made.TryGetValue(name, out var clip)) s_made[name] = clip = make();
+            if (!s_made.TryGetValue(name, out var clip)) s_made[name] = clip = AudioClip.Deferred(name, make);
             return clip;
         }
     }
@@ -81,6 +81,20 @@ public sealed class MusicDirector : Component
         _suite.Volume = 0f;
     }
 
+    Game.Suite _loopSuite;
+    AudioClip? _loop;
+
+    /// <summary>The suite's loop, asked of the shared store (a lookup under its lock) only when the suite changes.</summary>
+    AudioClip SuiteLoop(Game.Suite suite)
+    {
+        if (_loop == null || _loopSuite != suite)
+        {
+            _loop = MusicLoops.ForSuite(suite);
+            _loopSuite = suite;
+        }
+        return _loop;
+    }
+
     protected override void Update()
     {
         var game = SceneObject.GetComponent<Game>();
@@ -112,7 +126,7 @@ public sealed class MusicDirector : Component
             else _menuFadingIn = false;
         }
 
-        AudioClip? want = mode == 0 || Menus.LoadingGame ? null : MusicLoops.ForSuite(Game.SuiteOf(mode));
+        AudioClip? want = mode == 0 || Menus.LoadingGame ? null : SuiteLoop(Game.SuiteOf(mode));
         float target = want == null ? 0f : Menus.GameEnded ? GameOverVolume : MatchVolume;
         if (!ReferenceEquals(_suite.Clip, want) || want == null)
         {

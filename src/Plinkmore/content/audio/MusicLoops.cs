@@ -12,23 +12,24 @@ public static class MusicLoops
     const int Rate = 22050;
     static readonly Dictionary<string, AudioClip> s_made = new();
 
-    public static AudioClip Menu => Get("MusicMenu", () => Compose(MenuTune));
+    public static AudioClip Menu => Get("MusicMenu", MenuTune);
 
     /// <summary>The loop of a suite: a fairground organ indoors, a country pluck outdoors, a slow pad in space.</summary>
     public static AudioClip ForSuite(Game.Suite suite) => suite switch
     {
-        Game.Suite.Indoor => Get("MusicIndoor", () => Compose(IndoorTune)),
-        Game.Suite.Outdoor => Get("MusicOutdoor", () => Compose(OutdoorTune)),
-        _ => Get("MusicSpace", () => Compose(SpaceTune)),
+        Game.Suite.Indoor => Get("MusicIndoor", IndoorTune),
+        Game.Suite.Outdoor => Get("MusicOutdoor", OutdoorTune),
+        _ => Get("MusicSpace", SpaceTune),
     };
 
-    static AudioClip Get(string name, Func<float[]> make)
+    static AudioClip Get(string name, Tune tune)
     {
         lock (s_made)
         {
             if (!s_made.TryGetValue(name, out var clip))
             {
-                clip = new AudioClip(name, Rate, make());
+                // The loop's length is known from its score: a source keeps its time without composing it.
+                clip = AudioClip.Deferred(name, Rate, () => Compose(tune), LoopSamples(tune));
                 s_made[name] = clip;
             }
             return clip;
@@ -63,12 +64,18 @@ public static class MusicLoops
 
     static int[] Chord(int root, bool minor) => new[] { root, root + (minor ? 3 : 4), root + 7 };
 
+    static int LoopSamples(Tune tune)
+    {
+        float beat = 60f / tune.Bpm;
+        float bar = beat * tune.BeatsPerBar;
+        return (int)(bar * tune.Bars.Length * Rate);
+    }
+
     static float[] Compose(Tune tune)
     {
         float beat = 60f / tune.Bpm;
         float bar = beat * tune.BeatsPerBar;
-        int length = (int)(bar * tune.Bars.Length * Rate);
-        var mix = new float[length];
+        var mix = new float[LoopSamples(tune)];
         var random = new Random(tune.Seed);
 
         for (int b = 0; b < tune.Bars.Length; b++)

@@ -56,6 +56,19 @@ public static class GalleryKit
     public static Mesh UnitCube => Shared("cube", () => Meshes.Cube(1f));
     public static Mesh UnitSphere => Shared("sphere", () => Meshes.Sphere(0.5f, 20, 12));
     public static Mesh UnitCylinder => Shared("cylinder", () => Meshes.Cylinder(0.5f, 1f, 16));
+    /// <summary>
+    /// A coarser sphere for small or far round things (prizes, knobs, hidden filaments): a few dozen
+    /// pixels across at the booth, where 14 sides look as round as 20 and cost half the triangles.
+    /// </summary>
+    public static Mesh SmallSphere => Shared("sphere14", () => Meshes.Sphere(0.5f, 14, 9));
+    /// <summary>A sphere only ever seen inside another (a filament in its bulb): as few triangles as will do.</summary>
+    public static Mesh HiddenSphere => Shared("sphere6", () => Meshes.Sphere(0.5f, 6, 4));
+    /// <summary>A slim cylinder for tubes, cords, rails, rollers and trunks, a few pixels thick on screen: 8 sides.</summary>
+    public static Mesh ThinCylinder => Shared("cylinder8", () => Meshes.Cylinder(0.5f, 1f, 8));
+
+    /// <summary>The slim cylinder cut into <paramref name="sections"/> rings along its length.</summary>
+    public static Mesh ThinCylinderCut(int sections) =>
+        sections <= 1 ? ThinCylinder : Shared(FormattableString.Invariant($"cylinder8/{sections}"), () => Meshes.Cylinder(0.5f, 1f, 8, sections));
     public static Mesh UnitQuad => Shared("quad", () => Meshes.Quad(1f, 1f));
     /// <summary>A quad facing −z that turns to face up when rotated 90° about x (flat shadows).</summary>
     public static Mesh ShadowQuad => UnitQuad;
@@ -126,13 +139,16 @@ public static class GalleryKit
 
     public static Matrix4x4 Place(Vector3 position, Vector3 scale) => Place(position, Vector3.Zero, scale);
 
-    /// <summary>A quick mesh: a box of the given size whose texture repeats once per <paramref name="texel"/> units.</summary>
-    public static Mesh TiledBox(Vector3 size, float texel)
+    /// <summary>
+    /// A quick mesh: a box of the given size whose texture repeats once per <paramref name="texel"/>
+    /// units, its faces cut into cells no longer than <paramref name="cell"/> (0: not cut).
+    /// </summary>
+    public static Mesh TiledBox(Vector3 size, float texel, float cell = 0f)
     {
-        var key = FormattableString.Invariant($"tbox{size.X:0.###}x{size.Y:0.###}x{size.Z:0.###}/{texel:0.###}");
+        var key = FormattableString.Invariant($"tbox{size.X:0.###}x{size.Y:0.###}x{size.Z:0.###}/{texel:0.###}") + (cell > 0 ? FormattableString.Invariant($"/{cell:0.###}") : "");
         return Shared(key, () =>
         {
-            var m = Meshes.Box(size);
+            var m = cell > 0 ? Meshes.Box(size, cell) : Meshes.Box(size);
             var uvs = m.Uvs;
             var n = m.Normals;
             var p = m.Positions;
@@ -157,6 +173,11 @@ public static class GalleryKit
 public sealed class StaticBatch
 {
     const int MaxVertices = 60000;
+    /// <summary>
+    /// The longest side of a block's cells, and of any triangle in a mesh lit at its vertices: close
+    /// enough for the lamps' pools of light (a few units across) to stay round and smooth.
+    /// </summary>
+    public const float LightCell = 2.5f;
     /// <summary>Merged batches kept per name; a few, as one name may be built with different parts.</summary>
     const int KeptPerName = 4;
 
@@ -168,6 +189,8 @@ public sealed class StaticBatch
         public required string[] MaterialNames;
         public required Piece[] Pieces;
         public required Mesh[][] Meshes;
+        /// <summary>Per merged mesh: whether all its triangles are small enough to be lit at their vertices.</summary>
+        public required bool[][] Fine;
     }
 
     static readonly Dictionary<string, List<Merged>> s_merged = new();
@@ -230,17 +253,47 @@ public sealed class StaticBatch
         return false;
     }
 
+    /// <summary>
+    /// The point lights that will shine on this scenery (where and how far), when the builder knows
+    /// them: blocks and rods in their reach are cut into cells, and each merged mesh whose large faces
+    /// are all out of reach is lit at its vertices. Null: nothing is cut and all is lit per pixel.
+    /// </summary>
+    public (Vector3 position, float range)[]? Lights { get; set; }
+
+    bool InReach(Vector3 min, Vector3 max)
+    {
+        if (Lights == null) return false;
+        foreach (var (p, r) in Lights)
+            if (Vector3.DistanceSquared(Vector3.Clamp(p, min, max), p) < r * r) return true;
+        return false;
+    }
+
     public void Add(Mesh mesh, Vector3 position, Vector3 euler, Vector3 scale, Material material, Color? tint = null) =>
         Add(mesh, GalleryKit.Place(position, euler, scale), material, tint);
 
     public void Add(Mesh mesh, Vector3 position, Vector3 scale, Material material, Color? tint = null) =>
         Add(mesh, GalleryKit.Place(position, scale), material, tint);
 
+    /// <summary>
+    /// A slim rod (the 8-sided cylinder) of <paramref name="thickness"/> and <paramref name="length"/>
+    /// along its own y, turned by <paramref name="euler"/>; cut into rings along its length where a light reaches it.
+    /// </summary>
+    public void Rod(Vector3 centre, Vector3 euler, float thickness, float length, Material material)
+    {
+        var place = GalleryKit.Place(centre, euler, new Vector3(thickness, length, thickness));
+        var a = Vector3.Transform(new Vector3(0, 0.5f, 0), place);
+        var b = Vector3.Transform(new Vector3(0, -0.5f, 0), place);
+        var r = new Vector3(thickness * 0.5f);
+        int sections = InReach(Vector3.Min(a, b) - r, Vector3.Max(a, b) + r) ? (int)Math.Clamp(MathF.Ceiling(MathF.Abs(length) / LightCell), 1, 64) : 1;
+        Add(GalleryKit.ThinCylinderCut(sections), place, material);
+    }
+
     /// <summary>A box from one corner to the other, textured at one repeat per <paramref name="texel"/> units.</summary>
     public void Block(Vector3 min, Vector3 max, Material material, float texel = 2f, Color? tint = null)
     {
         var size = Vector3.Abs(max - min);
-        Add(GalleryKit.TiledBox(size, texel), Matrix4x4.CreateTranslation((min + max) * 0.5f), material, tint);
+        bool cut = InReach(Vector3.Min(min, max), Vector3.Max(min, max));
+        Add(GalleryKit.TiledBox(size, texel, cut ? LightCell : 0f), Matrix4x4.CreateTranslation((min + max) * 0.5f), material, tint);
     }
 
     /// <summary>Makes one child of <paramref name="parent"/> per material (and chunk) holding the merged mesh.</summary>
@@ -251,11 +304,10 @@ public sealed class StaticBatch
         for (int i = 0; i < _order.Count; i++)
         {
             var m = _order[i];
-            int k = 0;
-            foreach (var mesh in merged.Meshes[i])
+            for (int k = 0; k < merged.Meshes[i].Length; k++)
             {
-                var o = new SceneObject($"{m.Name}{(k++ == 0 ? "" : k.ToString())}", root);
-                GalleryKit.Show(o, mesh, m);
+                var o = new SceneObject($"{m.Name}{(k == 0 ? "" : (k + 1).ToString())}", root);
+                GalleryKit.Show(o, merged.Meshes[i][k], m).VertexPointLights = merged.Fine[i][k];
             }
         }
         return root;
@@ -314,6 +366,22 @@ public sealed class StaticBatch
             b.Append(p.Mesh, p.Transform, p.Tint);
         }
         var meshes = chunks.Select(list => list.Where(b => b.VertexCount > 0).Select(b => b.ToMesh()).ToArray()).ToArray();
-        return new Merged { MaterialNames = _order.Select(m => m.Name).ToArray(), Pieces = pieces, Meshes = meshes };
+        var fine = meshes.Select(list => list.Select(m => Lights != null && AllTrianglesSmall(m, InReach)).ToArray()).ToArray();
+        return new Merged { MaterialNames = _order.Select(m => m.Name).ToArray(), Pieces = pieces, Meshes = meshes, Fine = fine };
+    }
+
+    /// <summary>No side of any triangle that <paramref name="lit"/> says a light reaches longer than a cell's diagonal (a little over, for rounding).</summary>
+    internal static bool AllTrianglesSmall(Mesh mesh, Func<Vector3, Vector3, bool> lit)
+    {
+        const float limit = 2f * LightCell * LightCell * 1.01f;
+        var p = mesh.Positions;
+        var idx = mesh.Indices;
+        for (int i = 0; i < idx.Length; i += 3)
+        {
+            Vector3 a = p[idx[i]], b = p[idx[i + 1]], c = p[idx[i + 2]];
+            if ((Vector3.DistanceSquared(a, b) > limit || Vector3.DistanceSquared(b, c) > limit || Vector3.DistanceSquared(c, a) > limit)
+                && lit(Vector3.Min(a, Vector3.Min(b, c)), Vector3.Max(a, Vector3.Max(b, c)))) return false;
+        }
+        return true;
     }
 }

@@ -45,8 +45,8 @@ public static class GalleryMeshes
     /// <summary>A dinner plate 7 units across, standing upright with its face towards −z.</summary>
     public static Mesh Plate => S("plate", () =>
     {
-        var top = Turned("plateTop", new[] { (0.001f, 0.05f), (1.2f, 0.05f), (2.3f, 0.1f), (3.3f, 0.5f), (3.5f, 0.55f) }, 28);
-        var bottom = Turned("plateBottom", new[] { (3.5f, 0.55f), (3.2f, 0.25f), (2.2f, -0.12f), (0.001f, -0.12f) }, 28);
+        var top = Turned("plateTop", new[] { (0.001f, 0.05f), (1.2f, 0.05f), (2.3f, 0.1f), (3.3f, 0.5f), (3.5f, 0.55f) }, 20);
+        var bottom = Turned("plateBottom", new[] { (3.5f, 0.55f), (3.2f, 0.25f), (2.2f, -0.12f), (0.001f, -0.12f) }, 20);
         var b = new MeshBuilder("Plate");
         b.Append(top, Matrix4x4.Identity);
         b.Append(bottom, Matrix4x4.Identity);
@@ -311,6 +311,6 @@ public static class GalleryMeshes
     // ---- lamps and bulbs ----
 
     public static Mesh LampShade => S("lampShade", () => Turned("shade", new[] { (0.15f, 0.35f), (0.35f, 0.25f), (0.95f, -0.35f), (1.0f, -0.4f) }, 18));
-    public static Mesh Bulb => S("bulb", () => Meshes.Sphere(0.5f, 14, 10));
+    public static Mesh Bulb => S("bulb", () => Meshes.Sphere(0.5f, 12, 8));
     public static Mesh BulbSocket => S("bulbSocket", () => Meshes.Cylinder(0.22f, 0.3f, 10).Transformed(M(new Vector3(0, 0, 0.3f), new Vector3(90, 0, 0), Vector3.One)));
 }

@@ -19,14 +19,11 @@ public static class GallerySounds
         lock (s_cache)
         {
             if (s_cache.TryGetValue(name, out var c)) return c;
-            var samples = make();
-            c = MakeClip(name, samples);
+            c = AudioClip.Deferred(name, Rate, make);
             s_cache[name] = c;
             return c;
         }
     }
-
-    static AudioClip MakeClip(string name, float[] samples) => new(name, Rate, samples);
 
     // ---- building blocks ----
 

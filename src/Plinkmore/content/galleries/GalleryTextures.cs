@@ -19,8 +19,8 @@ public static class GalleryTextures
         lock (s_cache)
         {
             if (s_cache.TryGetValue(name, out var p)) return p;
-            p = new Picture(name, w, h) { Repeat = repeat };
-            paint(p);
+            p = Picture.Painted(name, w, h, paint);
+            p.Repeat = repeat;
             s_cache[name] = p;
             return p;
         }

@@ -20,6 +20,14 @@ public static class IndoorLayout
     /// <summary>The doors in the side walls robots leave by: the depth of their middle, their width and height.</summary>
     public const float RobotDoorZ = 7f, RobotDoorWidth = 4f, RobotDoorHeight = 6.8f;
 
+    /// <summary>The pendant lamps: three rows of three, the rear row dark (it glows but casts no light).</summary>
+    public static readonly float[] LampRowZ = { 16f, 31f, 46f }, LampX = { -8f, 0f, 8f };
+    public const float LampHang = 8.6f, LampRange = 13f, LitRowsBefore = 40f;
+
+    /// <summary>Where the lamps that cast light hang (their light's centre) and how far it reaches.</summary>
+    public static (Vector3 position, float range)[] LampLights() =>
+        LampRowZ.Where(z => z < LitRowsBefore).SelectMany(z => LampX.Select(x => (new Vector3(x, LampHang - 0.35f, z), LampRange))).ToArray();
+
     public readonly record struct Shelf(float Z, float Y, float X0, float X1, int Count, int Points, float Scale);
 
     /// <summary>The plank shelves the plates stand on: nearer and larger plates are worth less.</summary>
@@ -59,7 +67,7 @@ public static class IndoorGallery
         var steel = Lit("Steel", new Color(0.45f, 0.47f, 0.52f), GalleryTextures.Metal, specular: 0.6f, shininess: 40f);
         var dark = Flat("Pit", new Color(0.02f, 0.02f, 0.025f));
 
-        var hall = new StaticBatch("Hall");
+        var hall = new StaticBatch("Hall") { Lights = IndoorLayout.LampLights() };
         const float F = IndoorLayout.Floor, C = IndoorLayout.Ceiling, W = IndoorLayout.HalfWidth, B = IndoorLayout.Back, Fr = IndoorLayout.Front;
 
         // Floor in strips, leaving open gutters under the block chutes (blocks fall through them).
@@ -111,7 +119,7 @@ public static class IndoorGallery
         {
             hall.Block(new Vector3(dx - 1.3f, F, Fr - 0.05f), new Vector3(dx + 1.3f, F + 5.2f, Fr + 0.08f), darkWood, 2f);
             hall.Block(new Vector3(dx - 1.05f, F, Fr + 0.08f), new Vector3(dx + 1.05f, F + 4.95f, Fr + 0.12f), wood, 2f);
-            hall.Add(UnitSphere, new Vector3(dx + 0.75f, F + 2.5f, Fr + 0.2f), new Vector3(0.18f), brass);
+            hall.Add(SmallSphere, new Vector3(dx + 0.75f, F + 2.5f, Fr + 0.2f), new Vector3(0.18f), brass);
             hall.Block(new Vector3(dx - 0.85f, F + 5.4f, Fr + 0.0f), new Vector3(dx + 0.85f, F + 6.0f, Fr + 0.1f), brass, 1f);
             hall.Block(new Vector3(dx - 0.75f, F + 5.48f, Fr + 0.1f), new Vector3(dx + 0.75f, F + 5.92f, Fr + 0.14f),
                 Glowing("ExitSign", new Color(0.1f, 0.55f, 0.2f), new Color(0.05f, 0.45f, 0.15f)), 1f);
@@ -178,7 +186,7 @@ public static class IndoorGallery
                 {
                     float z = 15.5f + k * 3.1f;
                     float sz = 0.7f + 0.25f * ((k * 7 + shelf * 3) % 3);
-                    hall.Add(UnitSphere, new Vector3(side * (W - 0.75f), sy + sz * 0.5f, z), new Vector3(sz, sz * 1.1f, sz), prizeMats[(k + shelf * 2) % prizeMats.Length]);
+                    hall.Add(SmallSphere, new Vector3(side * (W - 0.75f), sy + sz * 0.5f, z), new Vector3(sz, sz * 1.1f, sz), prizeMats[(k + shelf * 2) % prizeMats.Length]);
                 }
             }
         hall.Build(root);
@@ -227,28 +235,28 @@ public static class IndoorGallery
         var halo = Additive("LampHalo", new Color(1f, 0.85f, 0.55f, 0.6f));
         var haloOff = Additive("LampHaloOff", new Color(0f, 0f, 0f, 0f));
         var filamentOff = Lit("FilamentOff", new Color(0.2f, 0.18f, 0.15f), null);
-        var lamps = new StaticBatch("LampFittings");
+        var lamps = new StaticBatch("LampFittings") { Lights = IndoorLayout.LampLights() };
         int n = 0;
-        foreach (float z in new[] { 16f, 31f, 46f })
-            foreach (float x in new[] { -8f, 0f, 8f })
+        foreach (float z in IndoorLayout.LampRowZ)
+            foreach (float x in IndoorLayout.LampX)
             {
                 var top = new Vector3(x, IndoorLayout.Ceiling - 0.8f, z);
-                var hang = new Vector3(x, 8.6f, z);
-                lamps.Add(UnitCylinder, (top + hang) / 2, new Vector3(0.06f, top.Y - hang.Y, 0.06f), cordMat);
+                var hang = new Vector3(x, IndoorLayout.LampHang, z);
+                lamps.Rod((top + hang) / 2, Vector3.Zero, 0.06f, top.Y - hang.Y, cordMat);
                 lamps.Add(GalleryMeshes.LampShade, hang, new Vector3(1.1f), shadeMat);
                 var lamp = Obj("Lamp" + n, root, hang + new Vector3(0, -0.35f, 0));
                 var bulb = Part("Bulb", lamp, GalleryMeshes.Bulb, bulbOn, Vector3.Zero, null, new Vector3(0.55f));
                 Part("Cap", bulb, GalleryMeshes.BulbSocket, brass, new Vector3(0, 0.45f, 0), new Vector3(-90, 0, 0), Vector3.One);
                 Part("Glow", bulb, UnitQuad, halo, new Vector3(0, 0, -0.2f), null, new Vector3(5f));
-                var filament = Part("Filament", lamp, UnitSphere, bulbOn, Vector3.Zero, null, new Vector3(0.2f));
+                var filament = Part("Filament", lamp, HiddenSphere, bulbOn, Vector3.Zero, null, new Vector3(0.2f));
                 // The rear row glows but casts no light: point lights are the expensive part of a
                 // frame on a software rasteriser, and six of them light the hall.
                 var light = lamp.AddComponent<Light>();
                 light.Type = LightType.Point;
                 light.Color = new Color(1f, 0.82f, 0.55f);
                 light.Intensity = 1.4f;
-                light.Range = 13f;
-                light.Enabled = z < 40f;
+                light.Range = IndoorLayout.LampRange;
+                light.Enabled = z < IndoorLayout.LitRowsBefore;
                 var flareObj = Obj("Flare", lamp, Vector3.Zero);
                 var f = flareObj.AddComponent<Flare>();
                 f.Color = new Color(1f, 0.85f, 0.6f);
@@ -282,17 +290,17 @@ public static class IndoorGallery
 
         // Scaffolding: posts clear of the three lanes, ledgers at three heights, the anvils' top beam.
         var scaffolding = Obj("Scaffolding", root, Vector3.Zero);
-        var sb = new StaticBatch("Scaffold");
+        var sb = new StaticBatch("Scaffold") { Lights = IndoorLayout.LampLights() };
         foreach (float z in IndoorLayout.FrameZ)
         {
             foreach (float x in IndoorLayout.PostX)
             {
-                sb.Add(UnitCylinder, new Vector3(x, (F + IndoorLayout.TopBeam) / 2, z), new Vector3(0.28f, IndoorLayout.TopBeam - F, 0.28f), tube);
+                sb.Rod(new Vector3(x, (F + IndoorLayout.TopBeam) / 2, z), Vector3.Zero, 0.28f, IndoorLayout.TopBeam - F, tube);
                 sb.Add(UnitCube, new Vector3(x, F + 0.05f, z), new Vector3(0.9f, 0.1f, 0.9f), steel);
             }
             foreach (float y in new[] { IndoorLayout.TopBeam, 5.2f })
             {
-                sb.Add(UnitCylinder, new Vector3(0, y, z), new Vector3(0, 0, 90), new Vector3(0.24f, 25f, 0.24f), tube);
+                sb.Rod(new Vector3(0, y, z), new Vector3(0, 0, 90), 0.24f, 25f, tube);
                 foreach (float x in IndoorLayout.PostX) sb.Add(UnitCube, new Vector3(x, y, z), new Vector3(0.45f), clamp);
             }
             // cross braces on the outer bays
@@ -303,11 +311,11 @@ public static class IndoorGallery
                 var mid = (a + b) / 2;
                 float len = Vector3.Distance(a, b);
                 float ang = MathF.Atan2(b.Y - a.Y, b.X - a.X) * 180f / MathF.PI - 90f;
-                sb.Add(UnitCylinder, mid, new Vector3(0, 0, ang), new Vector3(0.18f, len, 0.18f), tube);
+                sb.Rod(mid, new Vector3(0, 0, ang), 0.18f, len, tube);
             }
         }
         foreach (float x in IndoorLayout.PostX)
-            sb.Add(UnitCylinder, new Vector3(x, IndoorLayout.TopBeam, (IndoorLayout.FrameZ[0] + IndoorLayout.FrameZ[^1]) / 2), new Vector3(90, 0, 0), new Vector3(0.22f, IndoorLayout.FrameZ[^1] - IndoorLayout.FrameZ[0], 0.22f), tube);
+            sb.Rod(new Vector3(x, IndoorLayout.TopBeam, (IndoorLayout.FrameZ[0] + IndoorLayout.FrameZ[^1]) / 2), new Vector3(90, 0, 0), 0.22f, IndoorLayout.FrameZ[^1] - IndoorLayout.FrameZ[0], tube);
         // hooks for the anvils' chains
         foreach (float ax in new[] { -4f, 4f })
             foreach (var hook in new[] { TargetTemplates.LeftHook, TargetTemplates.RightHook })
@@ -317,16 +325,16 @@ public static class IndoorGallery
 
         // The plank shelves the plates stand on.
         var floor = Obj("ScaffoldingFloor", root, Vector3.Zero);
-        var fb = new StaticBatch("Shelves");
+        var fb = new StaticBatch("Shelves") { Lights = IndoorLayout.LampLights() };
         foreach (var s in IndoorLayout.PlateShelves)
         {
             fb.Block(new Vector3(s.X0 - 1.2f, s.Y - 0.22f, s.Z - 0.9f), new Vector3(s.X1 + 1.2f, s.Y, s.Z + 0.9f), wood, 2f);
             fb.Block(new Vector3(s.X0 - 1.2f, s.Y - 0.32f, s.Z - 0.95f), new Vector3(s.X1 + 1.2f, s.Y - 0.22f, s.Z - 0.85f), brass, 1f);
             // a rail behind the plates
-            fb.Add(UnitCylinder, new Vector3(0, s.Y + 0.25f, s.Z + 0.45f), new Vector3(0, 0, 90), new Vector3(0.08f, s.X1 - s.X0 + 2f, 0.08f), steel);
+            fb.Rod(new Vector3(0, s.Y + 0.25f, s.Z + 0.45f), new Vector3(0, 0, 90), 0.08f, s.X1 - s.X0 + 2f, steel);
             foreach (float x in IndoorLayout.PostX)
                 if (x > s.X0 - 1.3f && x < s.X1 + 1.3f)
-                    fb.Add(UnitCylinder, new Vector3(x, (s.Y + F) / 2, s.Z - 0.7f), new Vector3(0.14f, s.Y - F, 0.14f), tube);
+                    fb.Rod(new Vector3(x, (s.Y + F) / 2, s.Z - 0.7f), Vector3.Zero, 0.14f, s.Y - F, tube);
         }
         fb.Build(floor);
         foreach (var s in IndoorLayout.PlateShelves)
@@ -335,7 +343,7 @@ public static class IndoorGallery
 
         // Lane dividers for the travelling silhouettes, and rails over each lane.
         var split = Obj("ScaffoldingSplit", root, Vector3.Zero);
-        var spb = new StaticBatch("Split");
+        var spb = new StaticBatch("Split") { Lights = IndoorLayout.LampLights() };
         foreach (float x in new[] { -1.75f, 1.75f, -5.25f, 5.25f })
         {
             spb.Block(new Vector3(x - 0.15f, F, 6f), new Vector3(x + 0.15f, F + 1.9f, 56f), darkWood, 2f);
@@ -348,7 +356,7 @@ public static class IndoorGallery
 
         // Chutes over the blocks' columns.
         var spouts = Obj("BlockSpouts", root, Vector3.Zero);
-        var bb = new StaticBatch("Chutes");
+        var bb = new StaticBatch("Chutes") { Lights = IndoorLayout.LampLights() };
         var chute = Shared("chute", () => Meshes.Frustum(1.25f, 0.7f, 1.4f, 4).Transformed(Place(Vector3.Zero, new Vector3(0, 45, 0), Vector3.One)));
         var chuteMat = Lit("Chute", new Color(0.75f, 0.25f, 0.15f), GalleryTextures.Metal, specular: 0.5f);
         foreach (var (x, z) in IndoorLayout.BlockChutes)
@@ -362,7 +370,7 @@ public static class IndoorGallery
 
         // Robot spouts: big pipes rising from under the floor at the far end of each belt.
         var rspouts = Obj("RobotSpouts", root, Vector3.Zero);
-        var rb = new StaticBatch("RobotSpouts");
+        var rb = new StaticBatch("RobotSpouts") { Lights = IndoorLayout.LampLights() };
         var pipe = Shared("robotPipe", () => Meshes.Cylinder(2.1f, 3.0f, 20));
         var pipeMat = Lit("RobotPipe", new Color(0.3f, 0.55f, 0.35f), GalleryTextures.Metal, specular: 0.6f);
         foreach (float x in new[] { -3.5f, 3.5f })
@@ -386,22 +394,26 @@ public static class IndoorGallery
             for (int i = 0; i < uv.Length; i++) uv[i] = new Vector2(1f - m.Uvs[i].Y, m.Uvs[i].X);
             return new Mesh("Belt", m.Positions, m.Normals, uv, m.Indices);
         });
-        var beltSides = new StaticBatch("BeltFrames");
+        var beltSides = new StaticBatch("BeltFrames") { Lights = IndoorLayout.LampLights() };
         foreach (float x in new[] { -3.5f, 3.5f })
         {
             Part("Belt", belts, beltMesh, beltMat, new Vector3(x, F + 0.02f, 27f));
             beltSides.Block(new Vector3(x - 1.75f, F, -2f), new Vector3(x - 1.5f, F + 0.3f, 56f), steel, 1f);
             beltSides.Block(new Vector3(x + 1.5f, F, -2f), new Vector3(x + 1.75f, F + 0.3f, 56f), steel, 1f);
             for (float z = 0f; z < 56f; z += 4f)
-                beltSides.Add(UnitCylinder, new Vector3(x, F + 0.05f, z), new Vector3(0, 0, 90), new Vector3(0.2f, 3.1f, 0.2f), brass);
+                beltSides.Add(ThinCylinder, new Vector3(x, F + 0.05f, z), new Vector3(0, 0, 90), new Vector3(0.2f, 3.1f, 0.2f), brass);
         }
         beltSides.Build(belts);
         g.ConveyorBelts = belts;
 
         // The glass wall between the two dice.
         var divider = Obj("GlassDivider", root, Vector3.Zero);
-        Part("Glass", divider, UnitCube, Glass("DividerGlass", new Color(0.7f, 0.85f, 0.95f, 0.22f)), new Vector3(0, F + 3f, 13f), null, new Vector3(0.08f, 6f, 22f));
-        var frame = new StaticBatch("DividerFrame");
+        // One pane seen from either booth: its near face only, as dense as the two faces were together
+        // (a second see-through layer over half the view is a whole extra pass on a software rasteriser).
+        var pane = Glass("DividerGlass", new Color(0.7f, 0.85f, 0.95f, 1f - (1f - 0.22f) * (1f - 0.22f)));
+        pane.DoubleSided = false;
+        Part("Glass", divider, UnitCube, pane, new Vector3(0, F + 3f, 13f), null, new Vector3(0.08f, 6f, 22f));
+        var frame = new StaticBatch("DividerFrame") { Lights = IndoorLayout.LampLights() };
         frame.Block(new Vector3(-0.15f, F + 5.95f, 2f), new Vector3(0.15f, F + 6.2f, 24f), brass, 1f);
         frame.Block(new Vector3(-0.15f, F, 2f), new Vector3(0.15f, F + 0.2f, 24f), brass, 1f);
         foreach (float z in new[] { 2f, 13f, 24f }) frame.Block(new Vector3(-0.2f, F, z - 0.2f), new Vector3(0.2f, F + 6.2f, z + 0.2f), brass, 1f);

@@ -89,7 +89,7 @@ public static class OutdoorGallery
             float h = 7f + 6f * Hash(i, 3);
             float y = OutdoorLayout.Ground(z);
             var top = Hash(i, 4) < 0.5f ? leaves : darkLeaves;
-            scenery.Add(UnitCylinder, new Vector3(x, y + h * 0.2f, z), new Vector3(0.6f, h * 0.4f, 0.6f), bark);
+            scenery.Add(ThinCylinder, new Vector3(x, y + h * 0.2f, z), new Vector3(0.6f, h * 0.4f, 0.6f), bark);
             scenery.Add(cone, new Vector3(x, y + h * 0.62f, z), new Vector3(h * 0.32f, h * 0.75f, h * 0.32f), top);
             scenery.Add(cone, new Vector3(x, y + h * 0.9f, z), new Vector3(h * 0.22f, h * 0.5f, h * 0.22f), top);
         }

@@ -238,10 +238,11 @@ public static class TargetTemplates
     {
         var board = new SceneObject("Bulbs");
         var marquee = MeshBuilder.Merge("Marquee",
-            (Meshes.Box(new Vector3(24f, 11f, 0.4f)), Place(new Vector3(0, 1.6f, 27.4f), Vector3.One)),
+            (Meshes.Box(new Vector3(24f, 11f, 0.4f), StaticBatch.LightCell), Place(new Vector3(0, 1.6f, 27.4f), Vector3.One)),
             (Meshes.Box(new Vector3(0.5f, 9f, 0.5f)), Place(new Vector3(-9f, -8.4f, 27.6f), Vector3.One)),
             (Meshes.Box(new Vector3(0.5f, 9f, 0.5f)), Place(new Vector3(9f, -8.4f, 27.6f), Vector3.One)));
-        Show(board, marquee, Lit("Marquee", Color.White, GalleryTextures.Marquee, specular: 0.2f));
+        // The board never moves and is cut into cells: the lamps light it at its vertices.
+        Show(board, marquee, Lit("Marquee", Color.White, GalleryTextures.Marquee, specular: 0.2f)).VertexPointLights = true;
         var glass = Lit("BulbGlass", new Color(0.55f, 0.5f, 0.42f), null, specular: 0.9f, shininess: 90f);
         var socket = Lit("BulbSocket", new Color(0.7f, 0.6f, 0.35f), GalleryTextures.Metal, specular: 0.6f);
         var lit = Glowing("BulbLit", new Color(1f, 0.9f, 0.6f), new Color(1f, 0.85f, 0.45f));

@@ -51,8 +51,9 @@ public static class GunContent
         for (int i = 0; i < count; i++)
         {
             models[i] = GunModels.Build(i, flash);
-            shots[i] = GunSounds.Shot("Fire" + i, Voices[i % Voices.Length]);
-            reloads[i] = GunSounds.Reload("Reload" + i, 0.85f + 0.06f * i, 100 + i);
+            int gun = i;
+            shots[i] = AudioClip.Deferred("Fire" + i, () => GunSounds.Shot("Fire" + gun, Voices[gun % Voices.Length]));
+            reloads[i] = AudioClip.Deferred("Reload" + i, () => GunSounds.Reload("Reload" + gun, 0.85f + 0.06f * gun, 100 + gun));
         }
 
         return new Content
@@ -63,7 +64,7 @@ public static class GunContent
             Bullet = BuildBullet(),
             Spark = BuildSpark(),
             Decal = BuildDecal(),
-            NoAmmo = GunSounds.DryFire(),
+            NoAmmo = AudioClip.Deferred("NoAmmo", GunSounds.DryFire),
             Glass = Clips("Glass", 3, i => GunSounds.Impact("Glass" + i, 0.5f, 2300f + 400f * i, 9f, 0.5f, 30f, 1f, 2.76f, 200 + i)),
             Body = Clips("Body", 2, i => GunSounds.Impact("Body" + i, 0.25f, 90f + 15f * i, 30f, 0.8f, 40f, 0.2f, 1.5f, 210 + i)),
             Metal = Clips("Metal", 3, i => GunSounds.Impact("Metal" + i, 0.7f, 820f + 160f * i, 6f, 0.7f, 50f, 0.8f, 2.41f, 220 + i)),
@@ -75,7 +76,8 @@ public static class GunContent
         };
     }
 
-    static AudioClip[] Clips(string name, int n, Func<int, AudioClip> make) => Enumerable.Range(0, n).Select(make).ToArray();
+    static AudioClip[] Clips(string name, int n, Func<int, AudioClip> make) =>
+        Enumerable.Range(0, n).Select(i => AudioClip.Deferred(name + i, () => make(i))).ToArray();
 
     /// <summary>A glowing tracer with a fading ribbon behind it.</summary>
     static SceneObject BuildBullet()

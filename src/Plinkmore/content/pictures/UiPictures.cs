@@ -43,11 +43,19 @@ public static partial class UiPictures
         var todo = names.Distinct().Where(n => Catalogue.ContainsKey(n) && !s_made.ContainsKey(n + suffix)).ToArray();
         var made = new Picture[todo.Length];
         bool blank = NobodyLooks;
-        Parallel.For(0, todo.Length, i =>
-        {
-            var (w, h, paint) = Catalogue[todo[i]];
-            made[i] = blank ? Blank(todo[i], w, h, density) : Paint(todo[i], w, h, density, paint);
-        });
+        // Blank ones cost nothing to make: no worker threads for them.
+        if (blank)
+            for (int i = 0; i < todo.Length; i++)
+            {
+                var (w, h, _) = Catalogue[todo[i]];
+                made[i] = Blank(todo[i], w, h, density);
+            }
+        else
+            Parallel.For(0, todo.Length, i =>
+            {
+                var (w, h, paint) = Catalogue[todo[i]];
+                made[i] = Paint(todo[i], w, h, density, paint);
+            });
         for (int i = 0; i < todo.Length; i++)
         {
             var path = todo[i] + suffix;
@@ -69,8 +77,14 @@ public static partial class UiPictures
     /// <summary>A headless world shows no picture: it gets blank ones of the painted size, so layout stays the same.</summary>
     static bool NobodyLooks => Plinkmore.Platform.Scene.World.Current?.IsHeadless == true;
 
-    static Picture Blank(string path, float w, float h, float density) =>
-        new(path, Math.Max(1, (int)MathF.Round(w * density)), Math.Max(1, (int)MathF.Round(h * density))) { Repeat = false, Smooth = true };
+    static Picture Blank(string path, float w, float h, float density)
+    {
+        // Its pixels (clear) are only made if something reads them.
+        var p = Picture.Painted(path, Math.Max(1, (int)MathF.Round(w * density)), Math.Max(1, (int)MathF.Round(h * density)), static _ => { });
+        p.Repeat = false;
+        p.Smooth = true;
+        return p;
+    }
 
     static Picture Paint(string path, float w, float h, float density, Action<UiPainter> paint)
     {
