@@ -4,6 +4,7 @@ using Plinkmore.Desktop;
 using Plinkmore.Platform;
 using Plinkmore.Platform.Hosting;
 using Plinkmore.Platform.Scene;
+using Plinkmore.Platform.Storage;
 using Plinkmore.Platform.Demo;
 using Plinkmore.Platform.Rendering;
 using System.Numerics;
@@ -13,7 +14,8 @@ namespace Plinkmore.Bench;
 /// <summary>
 /// The galleries: frames per second in a 1280×720 window (no frame cap; needs a display, so run it
 /// under Xvfb) for one mode of each suite shortly after its countdown, with the draw calls; and the
-/// headless wall time of a full 40-second practice match in every mode.
+/// headless wall time of a full 40-second practice match in every mode; then the heaviest gallery in
+/// a 1920×1080 window at three render scales.
 /// Usage: galleries [seconds per window measurement] [window modes...]
 /// </summary>
 public sealed class GalleriesBench : IBenchmark
@@ -32,7 +34,8 @@ public sealed class GalleriesBench : IBenchmark
         try
         {
             if (args.Length <= 1) Headless();
-            Window(seconds);
+            int heaviest = Window(seconds);
+            if (heaviest > 0) Large(heaviest, seconds);
         }
         finally { Log.Sink = sink; }
     }
@@ -62,13 +65,13 @@ public sealed class GalleriesBench : IBenchmark
         Console.WriteLine($"headless_match_speed_slowest: {43.3 * 1000 / worst:0} x real time");
     }
 
-    static void Window(double seconds)
+    static int Window(double seconds)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             Console.WriteLine("galleries_fps_1280x720: skipped (no display; run under Xvfb with DISPLAY set)");
-            return;
+            return 0;
         }
         // The software rasteriser takes its thread count when the window's context is made; the figures are read at 8.
         var threads = Environment.GetEnvironmentVariable("LP_NUM_THREADS");
@@ -100,7 +103,7 @@ public sealed class GalleriesBench : IBenchmark
         if (!host.Open())
         {
             Console.WriteLine("galleries_fps_1280x720: skipped (the window could not be opened)");
-            return;
+            return 0;
         }
         host.Boot(PracticeBoot.For(s_windowModes[0], -7));
         for (int k = 0; k < s_windowModes.Length; k++)
@@ -135,6 +138,48 @@ public sealed class GalleriesBench : IBenchmark
         Console.WriteLine($"galleries_fps_heaviest_1280x720: {lowest:0.0} fps (mode {lowestMode})");
         if (empty > 0) Console.WriteLine($"galleries_heaviest_over_empty: {heaviestP50 / Math.Max(1e-6, empty):0.00} x (mode {heaviestMode})");
         if (emptyCpu > 0) Console.WriteLine($"galleries_cpu_heaviest_over_empty: {heaviestCpu / emptyCpu:0.00} x (mode {heaviestCpuMode})");
+        return heaviestMode;
+    }
+
+    /// <summary>
+    /// The heaviest gallery in a 1920×1080 window, drawn at full scale, at two thirds (the 3D view at
+    /// 1280×720, stretched) and at half, the lowest the game drops to by itself: with the render scale
+    /// the larger window must be no slower than 1280×720.
+    /// </summary>
+    static void Large(int mode, double seconds)
+    {
+        var times = new List<double>();
+        foreach (var scale in new[] { 1f, 2f / 3, 0.5f })
+        {
+            var dir = Directory.CreateTempSubdirectory("plinkmore-bench-prefs-").FullName;
+            try
+            {
+                var prefs = new PreferenceStore(Path.Combine(dir, PreferenceStore.FileName));
+                prefs.SetFloat(DesktopPreferences.KeyRenderScale, scale);
+                GameReset.ResetAll();
+                using var host = new WindowHost(new WindowHostOptions
+                {
+                    Width = 1920, Height = 1080, SizeGiven = true, Resizable = false, UncappedFrameRate = true,
+                    Preferences = prefs, Title = "Plinkmore galleries bench 1920x1080",
+                });
+                if (!host.Open())
+                {
+                    Console.WriteLine("galleries_frame_p50_heaviest_1920x1080: skipped (the window could not be opened)");
+                    return;
+                }
+                host.Boot(PracticeBoot.For(mode, -7));
+                double until = host.World.Clock.Time + 5.5;
+                while (host.World.Clock.Time < until && host.RunFrame()) { }
+                Frames(host, seconds, times);
+                var name = scale >= 0.999f ? "scale1" : scale >= 0.6f ? "scale0.67" : "scale0.5";
+                Console.WriteLine($"galleries_frame_p50_heaviest_1920x1080_{name}: {Percentile(times, 0.5):0.00} ms (mode {mode})");
+                Console.WriteLine($"galleries_frame_p99_heaviest_1920x1080_{name}: {Percentile(times, 0.99):0.00} ms (mode {mode})");
+            }
+            finally
+            {
+                try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+            }
+        }
     }
 
     /// <summary>Runs frames for <paramref name="seconds"/>, each one's wall time (input, step, drawing, swap) into <paramref name="times"/>.</summary>

@@ -14,10 +14,14 @@ namespace Plinkmore.Bench;
 /// when PLINKMORE_TEST_PG holds a connection string, for PostgreSQL.
 /// The server runs as its own process (the copy built beside this benchmark).
 /// Options: --clients N (64), --seconds S (10), --warmup S (3), --store sqlite|postgres|all,
-/// --rate R (per core of the server, 2000), --unpinned-only.
+/// --rate R (per core of the server, 2000), --pg-rate R (the same on PostgreSQL, 1500),
+/// --cores 1,4 (the pinned runs), --unpinned-only, --pinned-only, --pg-cores N (4),
+/// --pg-pool N (the server's PostgreSQL connections at most, clients + 16).
 /// Besides the open run at full speed, each store is run pinned (taskset) to one core of the server
 /// and to four, at a paced load of R requests/s per core, with this load generator on other cores:
-/// the tail there is the figure that counts, not the tail of a saturated server.
+/// the tail there is the figure that counts, not the tail of a saturated server. PostgreSQL's own
+/// processes (when it runs on this machine) get cores of their own next to the server's, so that
+/// the database, the server and the load generator never queue behind each other.
 /// </summary>
 public sealed class ServerBench : IBenchmark
 {
@@ -35,28 +39,48 @@ public sealed class ServerBench : IBenchmark
         var warmup = IntOption(args, "--warmup", 3);
         var which = Option(args, "--store") ?? "all";
         var ratePerCore = IntOption(args, "--rate", 2000);
+        var pgRatePerCore = IntOption(args, "--pg-rate", 1500);
+        var pgCores = IntOption(args, "--pg-cores", 4);
+        var coreCounts = (Option(args, "--cores") ?? "1,4").Split(',')
+            .Select(c => int.TryParse(c, NumberStyles.None, Inv, out var n) && n is > 0 and <= 60 ? n : 0).Where(n => n > 0).ToArray();
         bool pinned = !args.Contains("--unpinned-only");
+        bool open = !args.Contains("--pinned-only");
         var pg = Environment.GetEnvironmentVariable("PLINKMORE_TEST_PG");
+        if (!string.IsNullOrEmpty(pg)) pg += ";Maximum Pool Size=" + IntOption(args, "--pg-pool", clients + 16).ToString(Inv);
         foreach (var store in new[] { "sqlite", "postgres" })
         {
             if (which != store && which != "all") continue;
             if (store == "postgres" && string.IsNullOrEmpty(pg)) { Console.WriteLine("server.postgres: skipped (PLINKMORE_TEST_PG not set)"); continue; }
             var conn = store == "postgres" ? pg : null;
-            await RunStoreAsync(store, conn, clients, warmup, seconds, null, 0);
+            if (open) await RunStoreAsync(store, conn, clients, warmup, seconds, null, 0);
             if (!pinned) continue;
-            foreach (var cores in new[] { 1, 4 })
+            foreach (var cores in coreCounts)
             {
-                // The server on the first cores, the load generator on the rest.
-                if (!OperatingSystem.IsLinux() || Environment.ProcessorCount < cores + 2 || !File.Exists("/usr/bin/taskset"))
+                // The server on the first cores, PostgreSQL on the next ones, the load generator on the rest.
+                var dbCores = conn is null ? 0 : pgCores;
+                if (!OperatingSystem.IsLinux() || Environment.ProcessorCount < cores + dbCores + 2 || !File.Exists("/usr/bin/taskset"))
                 {
-                    Console.WriteLine($"server_{store}_{cores}core_rps: skipped (needs Linux, taskset and more than {cores + 1} cores)");
+                    Console.WriteLine($"server_{store}_{cores}core_rps: skipped (needs Linux, taskset and more than {cores + dbCores + 1} cores)");
                     continue;
                 }
+                var all = ((1L << Math.Min(Environment.ProcessorCount, 62)) - 1);
+                var serverMask = (1L << cores) - 1;
+                var dbMask = ((1L << dbCores) - 1) << cores;
                 var own = Process.GetCurrentProcess();
                 var before = own.ProcessorAffinity;
-                own.ProcessorAffinity = (nint)(((1L << Math.Min(Environment.ProcessorCount, 62)) - 1) & ~((1L << cores) - 1));
-                try { await RunStoreAsync(store, conn, clients, warmup, seconds, $"0-{cores - 1}", ratePerCore * cores, $"server_{store}_{cores}core"); }
-                finally { own.ProcessorAffinity = before; }
+                own.ProcessorAffinity = (nint)(all & ~serverMask & ~dbMask);
+                if (conn is not null)
+                {
+                    var pinnedDb = await PinPostgresAsync(conn, dbMask);
+                    Console.WriteLine($"server.postgres_{cores}core.database_cores: {(pinnedDb ? $"{cores}-{cores + dbCores - 1}" : "not pinned (not on this machine, or not allowed)")}");
+                }
+                var rate = (conn is null ? ratePerCore : pgRatePerCore) * cores;
+                try { await RunStoreAsync(store, conn, clients, warmup, seconds, $"0-{cores - 1}", rate, $"server_{store}_{cores}core"); }
+                finally
+                {
+                    own.ProcessorAffinity = before;
+                    if (conn is not null) await PinPostgresAsync(conn, all);
+                }
             }
         }
     }
@@ -79,7 +103,7 @@ public sealed class ServerBench : IBenchmark
         {
             schema = "bench" + Guid.NewGuid().ToString("N")[..12];
             await PgAsync(pg, $"CREATE SCHEMA {schema}");
-            args.AddRange(["--store", "postgres", "--postgres", pg + ";Search Path=" + schema + ";Maximum Pool Size=" + (clients + 16)]);
+            args.AddRange(["--store", "postgres", "--postgres", pg + ";Search Path=" + schema]);
         }
         using var server = StartServer(args, out var baseAddress, cpus);
         try
@@ -92,13 +116,17 @@ public sealed class ServerBench : IBenchmark
             await DriveAsync(http, clients, TimeSpan.FromSeconds(warmup), null, rate);
             var results = Scripts.ToDictionary(s => s, _ => new List<double>());
             var errors = new int[1];
+            var late = new List<double>();
             var metricsUrl = args[args.IndexOf("--metrics-url") + 1] + "/metrics";
             var histogramBefore = await ServerHistogramAsync(http, metricsUrl);
             var cpuBefore = CpuSeconds(server.Id);
+            var postmaster = pg is null ? null : await PostmasterAsync(pg);
+            var dbCpuBefore = postmaster is { } pm ? DatabaseCpuSeconds(pm) : [];
             var clock = Stopwatch.StartNew();
-            await DriveAsync(http, clients, TimeSpan.FromSeconds(seconds), (results, errors), rate);
+            await DriveAsync(http, clients, TimeSpan.FromSeconds(seconds), (results, errors, late), rate);
             var elapsed = clock.Elapsed.TotalSeconds;
             var cpu = CpuSeconds(server.Id) - cpuBefore;
+            var dbCpu = postmaster is { } pm2 ? DatabaseCpuSince(pm2, dbCpuBefore) : -1;
             var histogramAfter = await ServerHistogramAsync(http, metricsUrl);
 
             var total = results.Values.Sum(l => l.Count);
@@ -123,6 +151,14 @@ public sealed class ServerBench : IBenchmark
                 Console.WriteLine($"server.{store}.{script}.p99: {Percentile(l, 0.99).ToString("F2", Inv)} ms");
             }
             Console.WriteLine($"server.{store}.errors: {errors[0]} count");
+            if (late.Count > 0)
+            {
+                // How late this load generator itself woke to send (on a busy machine): part of every time above;
+                // and how many requests were due while their client still waited for its last answer.
+                var woken = late.Where(l => l >= 0).Order().ToList();
+                Console.WriteLine($"server.{store}.sent_late_p99: {Percentile(woken, 0.99).ToString("F2", Inv)} ms");
+                Console.WriteLine($"server.{store}.sent_behind: {((late.Count - woken.Count) * 100.0 / late.Count).ToString("F1", Inv)} % of requests");
+            }
             if (ServerSideP99(histogramBefore, histogramAfter) is { } inside)
                 Console.WriteLine($"server.{store}.inside_server_p99_at_most: {inside.ToString("F1", Inv)} ms");
             // How busy the server's cores were: queueing behind a busy core is where a paced run's tail comes from.
@@ -130,6 +166,11 @@ public sealed class ServerBench : IBenchmark
             {
                 Console.WriteLine($"server.{store}.cpu_per_request: {(cpu * 1000 / total).ToString("F3", Inv)} ms");
                 Console.WriteLine($"server.{store}.cpu_busy: {(cpu / elapsed * 100).ToString("F0", Inv)} % of a core");
+            }
+            if (dbCpu >= 0 && total > 0)
+            {
+                Console.WriteLine($"server.{store}.database_cpu_per_request: {(dbCpu * 1000 / total).ToString("F3", Inv)} ms");
+                Console.WriteLine($"server.{store}.database_cpu_busy: {(dbCpu / elapsed * 100).ToString("F0", Inv)} % of a core");
             }
         }
         finally
@@ -139,6 +180,80 @@ public sealed class ServerBench : IBenchmark
             if (schema is not null) await PgAsync(pg!, $"DROP SCHEMA IF EXISTS {schema} CASCADE");
             try { Directory.Delete(dataDir, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// Pins the PostgreSQL server behind <paramref name="connection"/> (its postmaster and every
+    /// process it has started; new backends inherit the postmaster's cores) to the cores of
+    /// <paramref name="mask"/>. False when it is not a process of this machine or may not be moved.
+    /// </summary>
+    private static async Task<bool> PinPostgresAsync(string connection, long mask)
+    {
+        if (await PostmasterAsync(connection) is not { } postmaster) return false;
+        var moved = false;
+        foreach (var pid in DatabaseProcesses(postmaster))
+        {
+            try
+            {
+                using var p = Process.GetProcessById(pid);
+                p.ProcessorAffinity = (nint)mask;
+                moved |= pid == postmaster;
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+            {
+                // Gone meanwhile, or not ours to move.
+            }
+        }
+        return moved;
+    }
+
+    /// <summary>The postmaster behind <paramref name="connection"/> when it is a process of this machine.</summary>
+    private static async Task<int?> PostmasterAsync(string connection)
+    {
+        int backend;
+        await using (var c = new NpgsqlConnection(connection))
+        {
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand("SELECT pg_backend_pid()", c);
+            backend = Convert.ToInt32(await cmd.ExecuteScalarAsync(), Inv);
+        }
+        if (!OperatingSystem.IsLinux() || ParentOf(backend) is not { } postmaster || postmaster <= 1) return null;
+        return ProcessName(postmaster).StartsWith("postgres", StringComparison.Ordinal) ? postmaster : null;
+    }
+
+    private static IEnumerable<int> DatabaseProcesses(int postmaster)
+    {
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+            if (int.TryParse(Path.GetFileName(dir), NumberStyles.None, Inv, out var pid) && (pid == postmaster || ParentOf(pid) == postmaster))
+                yield return pid;
+    }
+
+    /// <summary>CPU seconds of each of the database's processes so far.</summary>
+    private static Dictionary<int, double> DatabaseCpuSeconds(int postmaster) =>
+        DatabaseProcesses(postmaster).ToDictionary(pid => pid, pid => Math.Max(0, CpuSeconds(pid)));
+
+    /// <summary>The database's CPU seconds between two readings (a backend that ended meanwhile takes its share along).</summary>
+    private static double DatabaseCpuSince(int postmaster, Dictionary<int, double> before) =>
+        DatabaseCpuSeconds(postmaster).Sum(p => p.Value - before.GetValueOrDefault(p.Key));
+
+    private static int? ParentOf(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return int.Parse(fields[1], Inv);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return null;
+        }
+    }
+
+    private static string ProcessName(int pid)
+    {
+        try { return File.ReadAllText($"/proc/{pid}/comm").Trim(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
     }
 
     /// <summary>Starts the server built beside this benchmark; with <paramref name="cpus"/> ("0-3") pinned to those cores.</summary>
@@ -177,7 +292,7 @@ public sealed class ServerBench : IBenchmark
     /// With <paramref name="rate"/> above 0 the clients together send that many requests a second,
     /// each on its own schedule (a late request is sent at once, and its wait counts in its time).
     /// </summary>
-    private static async Task DriveAsync(HttpClient http, int clients, TimeSpan duration, (Dictionary<string, List<double>> Results, int[] Errors)? record, double rate = 0)
+    private static async Task DriveAsync(HttpClient http, int clients, TimeSpan duration, (Dictionary<string, List<double>> Results, int[] Errors, List<double> Late)? record, double rate = 0)
     {
         var stop = DateTime.UtcNow + duration;
         long t0 = Stopwatch.GetTimestamp();
@@ -186,16 +301,19 @@ public sealed class ServerBench : IBenchmark
             var rng = new Random(worker * 7919 + 17);
             var local = Scripts.ToDictionary(s => s, _ => new List<double>(4096));
             var errors = 0;
+            var lateness = new List<double>(4096);
             double period = rate > 0 ? clients / rate : 0;
             // Spread the clients over one period, so that they do not send in step.
             double due = period * worker / Math.Max(1, clients);
             while (DateTime.UtcNow < stop)
             {
                 long scheduled = 0;
+                var waited = false;
                 if (period > 0)
                 {
                     double wait = due - Stopwatch.GetElapsedTime(t0).TotalSeconds;
-                    if (wait > 0) await Task.Delay(TimeSpan.FromSeconds(wait));
+                    waited = wait > 0;
+                    if (waited) await Task.Delay(TimeSpan.FromSeconds(wait));
                     scheduled = t0 + (long)(due * Stopwatch.Frequency);
                     due += period;
                 }
@@ -210,7 +328,11 @@ public sealed class ServerBench : IBenchmark
                     _ => ("Boards", (HttpRequestMessage?)null),
                 };
                 request ??= new HttpRequestMessage(HttpMethod.Get, $"Boards.php?game={ProtocolLimits.SystemName}&uID={device}&cat={rng.Next(1, 21)}");
-                var start = scheduled != 0 ? Math.Min(scheduled, Stopwatch.GetTimestamp()) : Stopwatch.GetTimestamp();
+                var sent = Stopwatch.GetTimestamp();
+                var start = scheduled != 0 ? Math.Min(scheduled, sent) : sent;
+                // Late after a wait is this generator's own wake-up; late without one is a client still
+                // waiting for its last answer when the next was due (the server's time, counted twice).
+                if (scheduled != 0) lateness.Add(waited ? Math.Max(0, Stopwatch.GetElapsedTime(scheduled, sent).TotalMilliseconds) : -1);
                 try
                 {
                     using var response = await http.SendAsync(request);
@@ -229,6 +351,7 @@ public sealed class ServerBench : IBenchmark
                 {
                     foreach (var (k, v) in local) r.Results[k].AddRange(v);
                     r.Errors[0] += errors;
+                    r.Late.AddRange(lateness);
                 }
             }
         })).ToArray();

@@ -45,3 +45,18 @@ public class PostgresTests
         }
     }
 }
+
+public class PostgresSettingsTests
+{
+    [Theory]
+    [InlineData("Host=127.0.0.1;Database=d", 64, 2, true)]
+    // What the operator wrote stays, in any spelling of the key.
+    [InlineData("Host=127.0.0.1;Max Auto Prepare=0;NoResetOnClose=false", 0, 2, false)]
+    [InlineData("Host=127.0.0.1;maxautoprepare=5;Auto Prepare Min Usages=9", 5, 9, true)]
+    public void The_store_prepares_and_skips_the_reset_unless_told_otherwise(string given, int prepare, int usages, bool noReset)
+    {
+        var b = new Npgsql.NpgsqlConnectionStringBuilder(Store.PostgresGameStore.WithDefaults(given));
+        Assert.Equal((prepare, usages, noReset), (b.MaxAutoPrepare, b.AutoPrepareMinUsages, b.NoResetOnClose));
+        Assert.Equal("127.0.0.1", b.Host);
+    }
+}

@@ -121,7 +121,10 @@ public static class ServerHost
                     ? metrics.WriteAsync(ctx)
                     : Fail(ctx, StatusCodes.Status404NotFound)));
         }
-        app.Use(Guard);
+        // Looked up once: the factory takes a lock for every logger it hands out.
+        var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Plinkmore.Server.Requests");
+        var requestMetrics = app.Services.GetRequiredService<ServerMetrics>();
+        app.Use((ctx, next) => Guard(ctx, next, requestLog, requestMetrics));
         if (settings.Proxies().Count + settings.Networks().Count > 0) app.UseForwardedHeaders();
         // Refusals of the framework itself (no such script, wrong method) answer "0" like the server's own.
         app.UseStatusCodePages(ctx => ctx.HttpContext.Response.HasStarted ? Task.CompletedTask : WriteRefusal(ctx.HttpContext));
@@ -269,11 +272,9 @@ public static class ServerHost
     /// Logs each request without its query and turns failures into short replies: a bad request
     /// into its status, a database that cannot be reached into 503, anything else into 500.
     /// </summary>
-    private static async Task Guard(HttpContext ctx, RequestDelegate next)
+    private static async Task Guard(HttpContext ctx, RequestDelegate next, ILogger log, ServerMetrics metrics)
     {
         var start = Stopwatch.GetTimestamp();
-        var log = ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Plinkmore.Server.Requests");
-        var metrics = ctx.RequestServices.GetRequiredService<ServerMetrics>();
         try
         {
             await next(ctx);

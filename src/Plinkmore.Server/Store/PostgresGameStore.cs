@@ -15,7 +15,25 @@ internal sealed class PostgresGameStore : SqlGameStore
 
     public PostgresGameStore(string connectionString)
     {
-        _source = NpgsqlDataSource.Create(connectionString);
+        _source = NpgsqlDataSource.Create(WithDefaults(connectionString));
+    }
+
+    /// <summary>
+    /// The connection settings the store runs best with, where the operator's string leaves them
+    /// unset: the same few dozen statements run over and over, so they are prepared on each
+    /// connection after their second use (the database parses and plans them once); and the store
+    /// sets no session state, so a connection back from the pool needs no reset (a reset costs the
+    /// database a command per request and drops the prepared statements).
+    /// </summary>
+    internal static string WithDefaults(string connectionString)
+    {
+        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
+        var keys = given.Keys.Cast<string>().Select(k => k.Replace(" ", "", StringComparison.Ordinal).ToLowerInvariant()).ToHashSet();
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!keys.Contains("maxautoprepare")) b.MaxAutoPrepare = 64;
+        if (!keys.Contains("autoprepareminusages")) b.AutoPrepareMinUsages = 2;
+        if (!keys.Contains("noresetonclose")) b.NoResetOnClose = true;
+        return b.ConnectionString;
     }
 
     public override string Kind => "postgres";

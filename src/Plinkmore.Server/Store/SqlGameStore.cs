@@ -44,13 +44,7 @@ internal abstract class SqlGameStore : IGameStore
         cmd.Transaction = tx;
         foreach (var (name, value) in args)
         {
-            var v = value switch
-            {
-                null => DBNull.Value,
-                int i => (long)i,
-                bool b => b ? 1L : 0L,
-                _ => value,
-            };
+            var v = DbValue(value);
             if (cmd.Parameters.Contains(name))
             {
                 cmd.Parameters[name].Value = v;
@@ -63,6 +57,60 @@ internal abstract class SqlGameStore : IGameStore
         }
         return cmd;
     }
+
+    private static object DbValue(object? value) => value switch
+    {
+        null => DBNull.Value,
+        int i => (long)i,
+        bool b => b ? 1L : 0L,
+        _ => value,
+    };
+
+    /// <summary>
+    /// Runs the statements in order: in one round trip where the database takes a batch
+    /// (PostgreSQL, where each round trip costs a wake-up on both sides), else one after another.
+    /// Gives each statement's first value (of a SELECT or a RETURNING; null for other statements
+    /// and for no row). A failing statement throws, and the transaction goes with it.
+    /// </summary>
+    protected async Task<long?[]> BatchAsync(DbConnection c, DbTransaction? tx, CancellationToken ct, params (string Sql, (string, object?)[] Args)[] statements)
+    {
+        var results = new long?[statements.Length];
+        if (!c.CanCreateBatch)
+        {
+            for (var i = 0; i < statements.Length; i++) results[i] = await ScalarAsync(c, tx, statements[i].Sql, ct, statements[i].Args);
+            return results;
+        }
+        await using var batch = c.CreateBatch();
+        batch.Transaction = tx;
+        foreach (var (sql, args) in statements)
+        {
+            var cmd = batch.CreateBatchCommand();
+            cmd.CommandText = sql;
+            foreach (var (name, value) in args)
+            {
+                var p = cmd.CreateParameter();
+                p.ParameterName = name;
+                p.Value = DbValue(value);
+                cmd.Parameters.Add(p);
+            }
+            batch.BatchCommands.Add(cmd);
+        }
+        await using var r = await batch.ExecuteReaderAsync(ct);
+        // Result sets come only from statements that return rows; match them up in order.
+        var next = 0;
+        do
+        {
+            if (r.FieldCount == 0) continue;
+            while (next < statements.Length && !ReturnsRows(statements[next].Sql)) next++;
+            if (next == statements.Length) break;
+            if (await r.ReadAsync(ct) && !r.IsDBNull(0)) results[next] = Convert.ToInt64(r.GetValue(0));
+            next++;
+        } while (await r.NextResultAsync(ct));
+        return results;
+    }
+
+    private static bool ReturnsRows(string sql) =>
+        sql.StartsWith("SELECT ", StringComparison.Ordinal) || sql.Contains(" RETURNING ", StringComparison.Ordinal);
 
     protected async Task<int> ExecAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
     {
@@ -188,31 +236,38 @@ internal abstract class SqlGameStore : IGameStore
     public Task<long> AddRecordingAsync(long playerId, NewRecording rec, long now, int keepPerMode, CancellationToken ct) =>
         WriteAsync(async (c, tx) =>
         {
+            var statements = new List<(string, (string, object?)[])>(4);
             // Without the lock, parallel reports each prune before seeing the others' rows and keep too many.
-            if (LockPlayerSql is { } lockSql) await ScalarAsync(c, tx, lockSql, ct, ("@p", playerId));
-            await ExecAsync(c, tx, $"UPDATE players SET name = @name, level = {Greatest}(level, @level), last_seen = @now " +
-                $"WHERE id = @p AND (name <> @name OR level < @level OR last_seen < @now - {SeenResolution})", ct,
-                ("@name", rec.Name), ("@level", rec.Level), ("@now", now), ("@p", playerId));
-            var id = await InsertRecordingAsync(c, tx, playerId, rec, null, now, ct);
+            if (LockPlayerSql is { } lockSql) statements.Add((lockSql, [("@p", playerId)]));
+            statements.Add(($"UPDATE players SET name = @name, level = {Greatest}(level, @level), last_seen = @now " +
+                $"WHERE id = @p AND (name <> @name OR level < @level OR last_seen < @now - {SeenResolution})",
+                [("@name", rec.Name), ("@level", rec.Level), ("@now", now), ("@p", playerId)]));
+            var insert = statements.Count;
+            statements.Add(RecordingInsert(playerId, rec, null, now));
             if (keepPerMode > 0)
             {
                 // Everything older than the player's keepPerMode-th newest in the mode (nothing while there are fewer).
-                await ExecAsync(c, tx,
-                    "DELETE FROM recordings WHERE player_id = @p AND mode = @m AND id < " +
-                    "(SELECT id FROM recordings WHERE player_id = @p AND mode = @m ORDER BY id DESC LIMIT 1 OFFSET @skip)", ct,
-                    ("@p", playerId), ("@m", rec.Mode), ("@skip", keepPerMode - 1));
+                statements.Add(("DELETE FROM recordings WHERE player_id = @p AND mode = @m AND id < " +
+                    "(SELECT id FROM recordings WHERE player_id = @p AND mode = @m ORDER BY id DESC LIMIT 1 OFFSET @skip)",
+                    [("@p", playerId), ("@m", rec.Mode), ("@skip", keepPerMode - 1)]));
             }
-            return id!.Value;
+            var results = await BatchAsync(c, tx, ct, [.. statements]);
+            return results[insert]!.Value;
         }, ct);
 
-    private Task<long?> InsertRecordingAsync(DbConnection c, DbTransaction tx, long playerId, NewRecording rec, string? seedKey, long now, CancellationToken ct) =>
-        ScalarAsync(c, tx,
-            "INSERT INTO recordings (player_id, mode, level, name, seed, prefix, action, seed_key, created_at, hidden, verify_state) " +
+    private Task<long?> InsertRecordingAsync(DbConnection c, DbTransaction tx, long playerId, NewRecording rec, string? seedKey, long now, CancellationToken ct)
+    {
+        var (sql, args) = RecordingInsert(playerId, rec, seedKey, now);
+        return ScalarAsync(c, tx, sql, ct, args);
+    }
+
+    private static (string Sql, (string, object?)[] Args) RecordingInsert(long playerId, NewRecording rec, string? seedKey, long now) =>
+        ("INSERT INTO recordings (player_id, mode, level, name, seed, prefix, action, seed_key, created_at, hidden, verify_state) " +
             "VALUES (@p, @m, @level, @name, @seed, @prefix, @action, @key, @now, @hidden, @state) " +
-            (seedKey is null ? "" : "ON CONFLICT (seed_key) WHERE seed_key IS NOT NULL DO NOTHING ") + "RETURNING id", ct,
-            ("@p", playerId), ("@m", rec.Mode), ("@level", rec.Level), ("@name", rec.Name), ("@seed", rec.Seed),
+            (seedKey is null ? "" : "ON CONFLICT (seed_key) WHERE seed_key IS NOT NULL DO NOTHING ") + "RETURNING id",
+        [("@p", playerId), ("@m", rec.Mode), ("@level", rec.Level), ("@name", rec.Name), ("@seed", rec.Seed),
             ("@prefix", rec.Prefix), ("@action", rec.Action), ("@key", seedKey), ("@now", now),
-            ("@hidden", rec.Unplayable ? HiddenUnplayable : 0), ("@state", (int)(rec.Unplayable ? VerifyState.Unplayable : VerifyState.Waiting)));
+            ("@hidden", rec.Unplayable ? HiddenUnplayable : 0), ("@state", (int)(rec.Unplayable ? VerifyState.Unplayable : VerifyState.Waiting))]);
 
     // recordings.hidden is a set of reasons: the maker is banned, or the recording cannot (or no
     // longer) be played. Matchmaking takes only recordings with none.
@@ -332,9 +387,12 @@ internal abstract class SqlGameStore : IGameStore
     private static StoredRecording ReadRecording(DbDataReader r) =>
         new(L(r, 0), I(r, 1), r.GetString(2), I(r, 3), r.GetString(4), r.GetString(5));
 
-    private async Task<StoredRecording?> LoadRecordingAsync(DbConnection c, long id, CancellationToken ct)
+    private Task<StoredRecording?> LoadRecordingAsync(DbConnection c, long id, CancellationToken ct) =>
+        RecordingWhereAsync(c, "id = @id", ct, ("@id", id));
+
+    private async Task<StoredRecording?> RecordingWhereAsync(DbConnection c, string where, CancellationToken ct, params (string, object?)[] args)
     {
-        await using var cmd = Command(c, null, $"SELECT {RecordingColumns} FROM recordings WHERE id = @id", ("@id", id));
+        await using var cmd = Command(c, null, $"SELECT {RecordingColumns} FROM recordings WHERE {where}", args);
         await using var r = await cmd.ExecuteReaderAsync(ct);
         return await r.ReadAsync(ct) ? ReadRecording(r) : null;
     }
@@ -348,21 +406,21 @@ internal abstract class SqlGameStore : IGameStore
     {
         var found = await ReadAsync(async c =>
         {
+            // The pick and the recording in one statement: the inner pick runs once, and the reply needs no second trip.
             foreach (var band in new[] { 3, 10, Protocol.ProtocolLimits.MaxLevel })
             {
-                var id = await ScalarAsync(c, null,
-                    $"SELECT c.id FROM ({CandidatesInBand}) c WHERE NOT EXISTS " +
+                var picked = await RecordingWhereAsync(c,
+                    $"id = (SELECT c.id FROM ({CandidatesInBand}) c WHERE NOT EXISTS " +
                     "(SELECT 1 FROM served s WHERE s.player_id = @p AND s.recording_id = c.id AND s.served_at >= @since) " +
-                    "ORDER BY random() LIMIT 1", ct,
+                    "ORDER BY random() LIMIT 1)", ct,
                     ("@m", mode), ("@p", playerId), ("@lo", stats.Level - band), ("@hi", stats.Level + band), ("@since", recentSince));
-                if (id is not null) return await LoadRecordingAsync(c, id.Value, ct);
+                if (picked is not null) return picked;
             }
             // Everything was played recently: the one played longest ago.
-            var oldest = await ScalarAsync(c, null,
-                $"SELECT c.id FROM ({CandidatesInBand}) c LEFT JOIN served s ON s.player_id = @p AND s.recording_id = c.id " +
-                "ORDER BY COALESCE(s.served_at, 0), random() LIMIT 1", ct,
+            return await RecordingWhereAsync(c,
+                $"id = (SELECT c.id FROM ({CandidatesInBand}) c LEFT JOIN served s ON s.player_id = @p AND s.recording_id = c.id " +
+                "ORDER BY COALESCE(s.served_at, 0), random() LIMIT 1)", ct,
                 ("@m", mode), ("@p", playerId), ("@lo", 0), ("@hi", int.MaxValue));
-            return oldest is null ? null : await LoadRecordingAsync(c, oldest.Value, ct);
         }, ct);
         await NoteServedAsync(playerId, stats, found is null ? [] : [found], now, ct);
         return found;
@@ -397,17 +455,19 @@ internal abstract class SqlGameStore : IGameStore
     private Task NoteServedAsync(long playerId, PlayerStats stats, IReadOnlyList<StoredRecording> served, long now, CancellationToken ct) =>
         WriteAsync(async (c, tx) =>
         {
-            await ExecAsync(c, tx,
-                $"UPDATE players SET level = {Greatest}(level, @level), wins = {Greatest}(wins, @w), losses = {Greatest}(losses, @l), " +
-                $"last_seen = @now WHERE id = @p AND (level < @level OR wins < @w OR losses < @l OR last_seen < @now - {SeenResolution})", ct,
-                ("@level", stats.Level), ("@w", stats.Wins), ("@l", stats.Losses), ("@now", now), ("@p", playerId));
+            var statements = new List<(string, (string, object?)[])>(1 + served.Count)
+            {
+                ($"UPDATE players SET level = {Greatest}(level, @level), wins = {Greatest}(wins, @w), losses = {Greatest}(losses, @l), " +
+                    $"last_seen = @now WHERE id = @p AND (level < @level OR wins < @w OR losses < @l OR last_seen < @now - {SeenResolution})",
+                    [("@level", stats.Level), ("@w", stats.Wins), ("@l", stats.Losses), ("@now", now), ("@p", playerId)]),
+            };
             foreach (var rec in served)
             {
-                await ExecAsync(c, tx,
-                    "INSERT INTO served (player_id, recording_id, served_at) VALUES (@p, @r, @now) " +
-                    "ON CONFLICT (player_id, recording_id) DO UPDATE SET served_at = excluded.served_at", ct,
-                    ("@p", playerId), ("@r", rec.Id), ("@now", now));
+                statements.Add(("INSERT INTO served (player_id, recording_id, served_at) VALUES (@p, @r, @now) " +
+                    "ON CONFLICT (player_id, recording_id) DO UPDATE SET served_at = excluded.served_at",
+                    [("@p", playerId), ("@r", rec.Id), ("@now", now)]));
             }
+            await BatchAsync(c, tx, ct, [.. statements]);
             return 0;
         }, ct);
 
@@ -425,17 +485,18 @@ internal abstract class SqlGameStore : IGameStore
     public Task PostScoreAsync(long playerId, string name, int board, int score, long now, CancellationToken ct) =>
         WriteAsync(async (c, tx) =>
         {
-            await ExecAsync(c, tx, $"UPDATE players SET name = @name, last_seen = @now WHERE id = @p AND (name <> @name OR last_seen < @now - {SeenResolution})", ct,
-                ("@name", name), ("@now", now), ("@p", playerId));
-            // A mode board's entry takes what the player's verified recordings of the mode already vouch for.
-            return await ExecAsync(c, tx,
-                "INSERT INTO boards (board, player_id, score, achieved_at, verified_score) VALUES (@b, @p, @s, @now, " +
-                $"COALESCE((SELECT MAX(verified_score) FROM recordings WHERE player_id = @p AND mode = @b - {ModeBoardOffset} " +
-                $"AND verify_state IN ({(int)VerifyState.Verified}, {(int)VerifyState.Rechecking})), -1)) " +
-                "ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at, " +
-                $"verified_score = {Greatest}(boards.verified_score, excluded.verified_score) " +
-                "WHERE excluded.score > boards.score", ct,
-                ("@b", board), ("@p", playerId), ("@s", score), ("@now", now));
+            await BatchAsync(c, tx, ct,
+                ($"UPDATE players SET name = @name, last_seen = @now WHERE id = @p AND (name <> @name OR last_seen < @now - {SeenResolution})",
+                    [("@name", name), ("@now", now), ("@p", playerId)]),
+                // A mode board's entry takes what the player's verified recordings of the mode already vouch for.
+                ("INSERT INTO boards (board, player_id, score, achieved_at, verified_score) VALUES (@b, @p, @s, @now, " +
+                    $"COALESCE((SELECT MAX(verified_score) FROM recordings WHERE player_id = @p AND mode = @b - {ModeBoardOffset} " +
+                    $"AND verify_state IN ({(int)VerifyState.Verified}, {(int)VerifyState.Rechecking})), -1)) " +
+                    "ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at, " +
+                    $"verified_score = {Greatest}(boards.verified_score, excluded.verified_score) " +
+                    "WHERE excluded.score > boards.score",
+                    [("@b", board), ("@p", playerId), ("@s", score), ("@now", now)]));
+            return 0;
         }, ct);
 
     private const string BoardOrder = "ORDER BY b.score DESC, b.achieved_at, b.player_id";
