@@ -51,11 +51,28 @@ public static partial class UiPictures
                 made[i] = Blank(todo[i], w, h, density);
             }
         else
-            Parallel.For(0, todo.Length, i =>
+        {
+            // A painter's canvas holds 16 bytes a pixel: large pictures side by side held a few hundred
+            // MiB at once as the game loaded. They are painted one after another (each paints its rows on
+            // all cores); only the small ones are painted side by side.
+            var large = new List<int>();
+            var small = new List<int>();
+            for (int i = 0; i < todo.Length; i++)
+            {
+                var (w, h, _) = Catalogue[todo[i]];
+                (w * density * h * density >= LargePicturePixels ? large : small).Add(i);
+            }
+            Parallel.ForEach(small, i =>
             {
                 var (w, h, paint) = Catalogue[todo[i]];
                 made[i] = Paint(todo[i], w, h, density, paint);
             });
+            foreach (int i in large)
+            {
+                var (w, h, paint) = Catalogue[todo[i]];
+                made[i] = Paint(todo[i], w, h, density, paint);
+            }
+        }
         for (int i = 0; i < todo.Length; i++)
         {
             var path = todo[i] + suffix;
@@ -66,6 +83,9 @@ public static partial class UiPictures
     }
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> s_made = new();
+
+    // From this size on (a canvas of 4 MiB) a picture is painted on its own, its rows on all cores.
+    const float LargePicturePixels = 256 * 1024;
 
     /// <summary>Paints one variant now (tools and tests).</summary>
     public static Picture Make(string name, float density)
