@@ -53,7 +53,7 @@ public sealed class Picture
     /// <summary>RGBA8, row-major, top row first.</summary>
     public byte[] Pixels => _pixels ?? PaintNow();
 
-    /// <summary>False while a deferred picture has not been painted yet.</summary>
+    /// <summary>False while a deferred picture has not been painted yet (or again, after its pixels were let go).</summary>
     public bool IsPainted => _pixels != null;
 
     byte[] PaintNow()
@@ -73,6 +73,21 @@ public sealed class Picture
             return _pixels;
         }
     }
+    /// <summary>
+    /// Lets the pixels go when they can be painted again as they were: a painted picture nobody edited
+    /// since (a window's texture holds its own copy). The next read of <see cref="Pixels"/> paints them again.
+    /// </summary>
+    internal bool ReleasePixels()
+    {
+        if (_paint == null) return false;
+        lock (_paint)
+        {
+            if (_pixels == null || _canvas != null || Version != 0) return false;
+            _pixels = null;
+            return true;
+        }
+    }
+
     /// <summary>Bumped by <see cref="MarkChanged"/> after the pixels were edited.</summary>
     public int Version { get; private set; }
     /// <summary>Repeat (tiling) or clamp at the edges when sampled.</summary>

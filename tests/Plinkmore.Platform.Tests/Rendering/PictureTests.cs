@@ -43,4 +43,37 @@ public class PictureTests
         }
         finally { Picture.PaintWhenMade = before; }
     }
+
+    /// <summary>
+    /// Once uploaded, a painted picture lets its pixels go and paints the same ones again when they are
+    /// read; an edited picture, or one made with no painter, keeps its pixels (they could not be made again).
+    /// </summary>
+    [Fact]
+    public void Only_an_unedited_painted_picture_lets_its_pixels_go_and_paints_them_again()
+    {
+        int paintings = 0;
+        var p = Picture.Painted("Ramp", 16, 8, q =>
+        {
+            Interlocked.Increment(ref paintings);
+            for (int y = 0; y < q.Height; y++)
+                for (int x = 0; x < q.Width; x++) q.SetPixel(x, y, new Color(x / 15f, y / 7f, 0.5f, 1));
+        });
+        var first = (byte[])p.Pixels.Clone();
+        Assert.True(p.ReleasePixels());
+        Assert.False(p.IsPainted);
+        Assert.False(p.ReleasePixels());
+        Assert.Equal(first, p.Pixels);
+        Assert.Equal(2, paintings);
+
+        p.SetPixel(0, 0, Color.White);
+        p.MarkChanged();
+        Assert.False(p.ReleasePixels());
+        Assert.Equal(Color.White, p.GetPixel(0, 0));
+        Assert.Equal(2, paintings);
+
+        var plain = new Picture("Plain", 4, 4);
+        plain.Fill(Color.White);
+        Assert.False(plain.ReleasePixels());
+        Assert.Equal(Color.White, plain.GetPixel(3, 3));
+    }
 }

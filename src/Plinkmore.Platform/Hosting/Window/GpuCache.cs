@@ -114,6 +114,9 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         var tex = Upload(picture);
         _textures[picture] = new TextureEntry { Texture = tex, Version = picture.Version, LastUsed = _frame };
+        // The rasteriser keeps the texture in main memory too: a picture that can be painted again
+        // does not keep a second copy on the managed heap.
+        picture.ReleasePixels();
         return tex;
     }
 

@@ -72,7 +72,14 @@ internal sealed class UiPainter
     public Picture ToPicture(string name)
     {
         var pic = new Picture(name, PixelWidth, PixelHeight) { Repeat = false, Smooth = true };
-        var p = pic.Pixels;
+        CopyTo(pic.Pixels);
+        return pic;
+    }
+
+    /// <summary>Writes the layers as straight RGBA into <paramref name="p"/> (a clear canvas of this size).</summary>
+    public void CopyTo(byte[] p)
+    {
+        if (p.Length != _rgba.Length) throw new ArgumentException("the canvas is not the painter's size", nameof(p));
         for (int i = 0; i < _rgba.Length; i += 4)
         {
             float a = _rgba[i + 3];
@@ -82,7 +89,6 @@ internal sealed class UiPainter
             p[i + 2] = ToByte(_rgba[i + 2] / a);
             p[i + 3] = ToByte(a);
         }
-        return pic;
     }
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);

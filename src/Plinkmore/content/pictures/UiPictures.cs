@@ -108,9 +108,17 @@ public static partial class UiPictures
 
     static Picture Paint(string path, float w, float h, float density, Action<UiPainter> paint)
     {
-        var p = new UiPainter(w, h, density);
-        paint(p);
-        return p.ToPicture(path);
+        // Painted through the picture, so that it can be painted again: a window lets its pixels go
+        // once they are uploaded (the texture holds them) and has them painted again only if needed.
+        var pic = Picture.Painted(path, Math.Max(1, (int)MathF.Round(w * density)), Math.Max(1, (int)MathF.Round(h * density)), pic =>
+        {
+            var p = new UiPainter(w, h, density);
+            paint(p);
+            p.CopyTo(pic.Pixels);
+        });
+        pic.Repeat = false;
+        pic.Smooth = true;
+        return pic;
     }
 
     // ---- palette of the pictures ----
