@@ -77,7 +77,7 @@ public sealed class Picture
     /// Lets the pixels go when they can be painted again as they were: a painted picture nobody edited
     /// since (a window's texture holds its own copy). The next read of <see cref="Pixels"/> paints them again.
     /// </summary>
-    internal bool ReleasePixels()
+    public bool ReleasePixels()
     {
         if (_paint == null) return false;
         lock (_paint)

@@ -115,6 +115,33 @@ public sealed class GameTreeTests : MenuFixture
             }
     }
 
+    /// <summary>
+    /// Painting many at once (large ones in turn on one canvas) gives every picture the pixels it has
+    /// painted alone, whether painted now (a window) or when first read, and again after letting them go.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Pictures_painted_together_match_each_painted_alone(bool paintWhenMade)
+    {
+        string[] names = { "BoardsPanel", "ButtonGreen", "SettingsPanel", "Countdown1", "StorePanel" };
+        bool before = Picture.PaintWhenMade;
+        Picture.PaintWhenMade = paintWhenMade;
+        try
+        {
+            var made = UiPictures.PaintAll(names, 2f);
+            Assert.All(made, p => Assert.Equal(paintWhenMade, p.IsPainted));
+            for (int i = 0; i < names.Length; i++)
+            {
+                var alone = UiPictures.Make(names[i], 2f).Pixels;
+                Assert.Equal(alone, made[i].Pixels);
+                Assert.True(made[i].ReleasePixels());
+                Assert.Equal(alone, made[i].Pixels);
+            }
+        }
+        finally { Picture.PaintWhenMade = before; }
+    }
+
     [Fact]
     public void Countdown_numbers_are_painted_as_opaque_glyphs_on_a_clear_ground()
     {

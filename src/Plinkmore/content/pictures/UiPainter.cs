@@ -17,14 +17,23 @@ internal sealed class UiPainter
 
     readonly float[] _rgba;
 
-    public UiPainter(float widthPoints, float heightPoints, float density)
+    readonly int _length;
+
+    /// <summary>A painter on a canvas of its own, or on <paramref name="canvas"/> when it is large enough (cleared first).</summary>
+    public UiPainter(float widthPoints, float heightPoints, float density, float[]? canvas = null)
     {
         WidthPoints = widthPoints;
         HeightPoints = heightPoints;
         Density = density;
         PixelWidth = Math.Max(1, (int)MathF.Round(widthPoints * density));
         PixelHeight = Math.Max(1, (int)MathF.Round(heightPoints * density));
-        _rgba = new float[PixelWidth * PixelHeight * 4];
+        _length = PixelWidth * PixelHeight * 4;
+        if (canvas != null && canvas.Length >= _length)
+        {
+            Array.Clear(canvas, 0, _length);
+            _rgba = canvas;
+        }
+        else _rgba = new float[_length];
     }
 
     public float WidthPoints { get; }
@@ -79,8 +88,8 @@ internal sealed class UiPainter
     /// <summary>Writes the layers as straight RGBA into <paramref name="p"/> (a clear canvas of this size).</summary>
     public void CopyTo(byte[] p)
     {
-        if (p.Length != _rgba.Length) throw new ArgumentException("the canvas is not the painter's size", nameof(p));
-        for (int i = 0; i < _rgba.Length; i += 4)
+        if (p.Length != _length) throw new ArgumentException("the canvas is not the painter's size", nameof(p));
+        for (int i = 0; i < _length; i += 4)
         {
             float a = _rgba[i + 3];
             if (a <= 0f) continue;

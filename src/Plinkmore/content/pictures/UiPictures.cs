@@ -50,29 +50,7 @@ public static partial class UiPictures
                 var (w, h, _) = Catalogue[todo[i]];
                 made[i] = Blank(todo[i], w, h, density);
             }
-        else
-        {
-            // A painter's canvas holds 16 bytes a pixel: large pictures side by side held a few hundred
-            // MiB at once as the game loaded. They are painted one after another (each paints its rows on
-            // all cores); only the small ones are painted side by side.
-            var large = new List<int>();
-            var small = new List<int>();
-            for (int i = 0; i < todo.Length; i++)
-            {
-                var (w, h, _) = Catalogue[todo[i]];
-                (w * density * h * density >= LargePicturePixels ? large : small).Add(i);
-            }
-            Parallel.ForEach(small, i =>
-            {
-                var (w, h, paint) = Catalogue[todo[i]];
-                made[i] = Paint(todo[i], w, h, density, paint);
-            });
-            foreach (int i in large)
-            {
-                var (w, h, paint) = Catalogue[todo[i]];
-                made[i] = Paint(todo[i], w, h, density, paint);
-            }
-        }
+        else made = PaintAll(todo, density);
         for (int i = 0; i < todo.Length; i++)
         {
             var path = todo[i] + suffix;
@@ -80,6 +58,49 @@ public static partial class UiPictures
             s_made[path] = true;
             ResourceStore.Register(path, made[i]);
         }
+    }
+
+    /// <summary>Paints the named pictures at one density, the small ones side by side.</summary>
+    internal static Picture[] PaintAll(string[] todo, float density)
+    {
+        var made = new Picture[todo.Length];
+        // A painter's canvas holds 16 bytes a pixel: large pictures side by side held a few hundred
+        // MiB at once as the game loaded. They are painted one after another (each paints its rows on
+        // all cores); only the small ones are painted side by side.
+        var large = new List<int>();
+        var small = new List<int>();
+        for (int i = 0; i < todo.Length; i++)
+        {
+            var (w, h, _) = Catalogue[todo[i]];
+            (w * density * h * density >= LargePicturePixels ? large : small).Add(i);
+        }
+        Parallel.ForEach(small, i =>
+        {
+            var (w, h, paint) = Catalogue[todo[i]];
+            made[i] = Paint(todo[i], w, h, density, paint);
+        });
+        // One canvas serves them all in turn: a new one each left the collector hundreds of MiB of
+        // large objects to sweep, and its heap grown by them.
+        float[]? canvas = null;
+        foreach (int i in large)
+        {
+            var (w, h, paint) = Catalogue[todo[i]];
+            int length = Math.Max(1, (int)MathF.Round(w * density)) * Math.Max(1, (int)MathF.Round(h * density)) * 4;
+            if (canvas == null || canvas.Length < length)
+            {
+                int most = length;
+                foreach (int j in large)
+                {
+                    var (wj, hj, _) = Catalogue[todo[j]];
+                    most = Math.Max(most, Math.Max(1, (int)MathF.Round(wj * density)) * Math.Max(1, (int)MathF.Round(hj * density)) * 4);
+                }
+                canvas = new float[most];
+            }
+            made[i] = Paint(todo[i], w, h, density, paint, canvas);
+            // Not painted yet (no window): the picture keeps the canvas for its own painting.
+            if (!made[i].IsPainted) canvas = null;
+        }
+        return made;
     }
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> s_made = new();
@@ -106,13 +127,15 @@ public static partial class UiPictures
         return p;
     }
 
-    static Picture Paint(string path, float w, float h, float density, Action<UiPainter> paint)
+    static Picture Paint(string path, float w, float h, float density, Action<UiPainter> paint, float[]? canvas = null)
     {
         // Painted through the picture, so that it can be painted again: a window lets its pixels go
         // once they are uploaded (the texture holds them) and has them painted again only if needed.
         var pic = Picture.Painted(path, Math.Max(1, (int)MathF.Round(w * density)), Math.Max(1, (int)MathF.Round(h * density)), pic =>
         {
-            var p = new UiPainter(w, h, density);
+            // A lent canvas serves the first painting only (it is lent to the next picture after it).
+            var p = new UiPainter(w, h, density, canvas);
+            canvas = null;
             paint(p);
             p.CopyTo(pic.Pixels);
         });
