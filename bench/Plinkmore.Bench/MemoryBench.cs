@@ -9,7 +9,8 @@ namespace Plinkmore.Bench;
 /// The window game's memory: the game's own server beside it, as the game starts, and a practice
 /// match in one gallery of each kind after another in a 1280×720 window (needs a display). Prints the
 /// peak resident size and where it goes: the managed heap, the textures (a software rasteriser keeps
-/// them in main memory, beside the pictures' own pixels on the managed heap), the mapped libraries.
+/// them in main memory; a painted picture lets its own pixels go once it is uploaded), the mapped
+/// libraries.
 /// Usage: memory [seconds per gallery (4)]
 /// </summary>
 public sealed class MemoryBench : IBenchmark
