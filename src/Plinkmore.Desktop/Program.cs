@@ -50,6 +50,9 @@ public static class Program
             world.Services.Set<Plinkmore.Platform.Services.IAdsService>(new HouseAds(world));
     }
 
+    /// <summary>SIGTERM / SIGINT: the window or headless loop ends as when the window is closed (the save is written).</summary>
+    static StopSignals? s_stop;
+
     public static int Main(string[] args)
     {
         BootTrace.Mark("main");
@@ -122,7 +125,8 @@ public static class Program
                     return 1;
                 }
             }
-            return options.Headless ? MatchRunner.RunHeadless(match, GameBoot, options.DataDir != null) : RunMatchWindow(options, match);
+            if (options.Headless) return MatchRunner.RunHeadless(match, GameBoot, options.DataDir != null);
+            using (s_stop = new StopSignals()) return RunMatchWindow(options, match);
         }
         // The showcases and the demo room need no server, except the screens that show its answers;
         // the game itself starts its own beside the boot.
@@ -133,7 +137,7 @@ public static class Program
             link.WaitUntilSettled(TimeSpan.FromSeconds(30));
             if (ServerConnection.Address is { } address) ShowcaseSamples.Post(address);
         }
-        return options.Headless ? RunHeadless(options) : RunWindow(options);
+        using (s_stop = new StopSignals()) return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
 
     /// <summary>
@@ -175,6 +179,7 @@ public static class Program
         runner.QuitAtGameOver = false;
         // The bot plays the match; after game over the mouse is the player's again.
         if (match.Bot) host.InputMapper = w => { if (runner.Running) runner.FillInput(w); else RaylibInput.Poll(w); };
+        host.StopRequested = () => s_stop?.Requested == true;
         int code = host.Run(world =>
         {
             runner.Attach(world);
@@ -195,6 +200,7 @@ public static class Program
             SizeGiven = options.SizeGiven,
             AutoRenderScale = true,
         });
+        host.StopRequested = () => s_stop?.Requested == true;
         int code = host.Run(Boot);
         // Closing the window is quitting the game: the store is written as the back key's quit writes it.
         if (options.Menus == null && !options.Demo && options.ScreenshotPath == null && Saver.isOpen()) Saver.Save();
@@ -210,7 +216,7 @@ public static class Program
         bool stop = false;
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
         var clock = Stopwatch.StartNew();
-        while (!stop && !host.World.QuitRequested)
+        while (!stop && s_stop?.Requested != true && !host.World.QuitRequested)
         {
             if (options.Seconds is double s && host.World.Clock.Time >= s - 1e-9) break;
             host.RunFrame();

@@ -52,6 +52,9 @@ public sealed class WindowHost : IDisposable
     DesktopPreferences? _prefs;
     RenderScaleGovernor? _governor;
 
+    /// <summary>When set and true, the host ends after the frame it is in, as if the window had been closed.</summary>
+    public Func<bool>? StopRequested;
+
     /// <summary>The scale the 3D view is drawn at now: the player's setting, or lower while frames run long.</summary>
     public float RenderScale => _governor?.Scale ?? _prefs?.RenderScale ?? 1f;
     RenderTexture2D _lowRes;
@@ -245,7 +248,7 @@ public sealed class WindowHost : IDisposable
     {
         if (!_open) return false;
         World.Current = World;
-        if (Raylib.WindowShouldClose() || World.QuitRequested) return false;
+        if (Raylib.WindowShouldClose() || World.QuitRequested || StopRequested?.Invoke() == true) return false;
 
         if (_prefs != null) FullscreenKeys();
         if (Raylib.IsWindowResized()) World.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -41,7 +41,10 @@ public sealed class InProcessServer : IAsyncDisposable
                 "--verify-workers", "0",
                 "--log-format", "simple", "--Logging:LogLevel:Default", "Warning",
                 .. moreSettings ?? [],
-            ]);
+            ],
+            // Inside the game the process and its signals are the game's: a SIGTERM or Ctrl+C closes
+            // the game (which stops this server), it does not quietly stop the server under a running game.
+            services => services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, GameOwnedLifetime>());
             await ServerHost.PrepareAsync(app, ct);
             await app.StartAsync(ct);
             var url = app.Urls.FirstOrDefault() ?? throw new SettingsException("the server has no address");
@@ -75,4 +78,12 @@ public sealed class InProcessServer : IAsyncDisposable
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();
+}
+
+/// <summary>The host lifetime of a server inside another program: it starts at once and listens to no signal.</summary>
+internal sealed class GameOwnedLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
