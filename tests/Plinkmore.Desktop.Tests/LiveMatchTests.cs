@@ -113,7 +113,7 @@ public class LiveMatchTests
     }
 
     // The process running the tests is the dotnet host; fall back to the one on the PATH.
-    static string DotnetHost()
+    internal static string DotnetHost()
     {
         var self = Environment.ProcessPath;
         return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";

@@ -19,7 +19,7 @@ public class StopSignalTests
         var dir = Directory.CreateTempSubdirectory("plinkmore-signal-").FullName;
         try
         {
-            var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true };
+            var start = new ProcessStartInfo(LiveMatchTests.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true };
             start.Environment["DOTNET_EnableDiagnostics"] = "0";
             start.Environment["PLINKMORE_DATA_DIR"] = dir;
             // The desktop's own build, with the native libraries its own server needs beside it.
@@ -72,11 +72,5 @@ public class StopSignalTests
         var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name; // bin/<configuration>/<tfm>
         var built = dir == null ? null : Path.Combine(dir.FullName, "src", "Plinkmore.Desktop", "bin", configuration, "net10.0", "Plinkmore.Desktop.dll");
         return built != null && File.Exists(built) ? built : Path.Combine(AppContext.BaseDirectory, "Plinkmore.Desktop.dll");
-    }
-
-    static string DotnetHost()
-    {
-        var self = Environment.ProcessPath;
-        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 }
